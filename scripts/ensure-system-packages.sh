@@ -1,0 +1,40 @@
+#!/usr/bin/env bash
+# Installs the system packages the game and its display tests need, when they are missing.
+# Sourced by run.sh and test.sh; a warm machine only runs dpkg -s.
+ensure_system_packages() {
+  local wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei)
+  local missing=()
+  local p
+  for p in "${wanted[@]}"; do
+    dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+  done
+  if [ "${#missing[@]}" -eq 0 ]; then
+    return 0
+  fi
+  if ! command -v apt-get >/dev/null 2>&1; then
+    echo "missing system packages: ${missing[*]} (install them with your package manager)" >&2
+    return 1
+  fi
+  local sudo=""
+  if [ "$(id -u)" -ne 0 ]; then
+    if command -v sudo >/dev/null 2>&1; then sudo="sudo"; else
+      echo "missing system packages: ${missing[*]}; run as root or install them: apt-get install ${missing[*]}" >&2
+      return 1
+    fi
+  fi
+  echo "installing: ${missing[*]}"
+  $sudo apt-get update -qq
+  # libasound2 is a virtual package on newer Debian; fall back to its t64 name.
+  if ! DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}" >/dev/null; then
+    local alt=()
+    for p in "${missing[@]}"; do [ "$p" = libasound2 ] && alt+=(libasound2t64) || alt+=("$p"); done
+    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${alt[@]}" >/dev/null
+  fi
+}
+
+ensure_dotnet() {
+  if ! command -v dotnet >/dev/null 2>&1; then
+    echo "the .NET 10 SDK is needed (dotnet on PATH)" >&2
+    return 1
+  fi
+}

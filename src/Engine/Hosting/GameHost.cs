@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>
+/// Runs a scene frame by frame on a real clock. The window host draws and reads input on top of this;
+/// the headless host only changes where time comes from.
+/// </summary>
+public class GameHost : IDisposable
+{
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrame;
+
+    public GameHost()
+    {
+        Scene = new Scene();
+        Scene.Active = Scene;
+        Application.ResetQuit();
+    }
+
+    public Scene Scene { get; }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Asked before each frame in Run; the window host answers with the window's close button.</summary>
+    public virtual bool ShouldClose => Application.QuitRequested;
+
+    /// <summary>Seconds of real time since the previous frame.</summary>
+    protected virtual double NextDelta()
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        var delta = FramesRun == 0 ? 0 : now - _lastFrame;
+        _lastFrame = now;
+        return delta;
+    }
+
+    protected virtual void BeginFrame()
+    {
+    }
+
+    protected virtual void Draw()
+    {
+        Scene.RunDraw();
+    }
+
+    protected virtual void EndFrame()
+    {
+    }
+
+    /// <summary>Runs exactly one frame: input, logic, drawing.</summary>
+    public void Step()
+    {
+        Scene.Active = Scene;
+        BeginFrame();
+        Scene.RunFrame(NextDelta());
+        Draw();
+        EndFrame();
+        FramesRun++;
+    }
+
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+            Step();
+    }
+
+    /// <summary>Runs until the host should close or the frame limit is reached.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        while (!ShouldClose && (maxFrames == null || FramesRun < maxFrames))
+            Step();
+    }
+
+    public virtual void Dispose()
+    {
+        if (Scene.Active == Scene)
+            Scene.Active = null;
+        GC.SuppressFinalize(this);
+    }
+}

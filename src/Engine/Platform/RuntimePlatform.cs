@@ -1,0 +1,13 @@
+namespace Engine;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    LinuxEditor,
+    WindowsEditor,
+    OSXEditor,
+    Android,
+    IPhonePlayer,
+}

@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Installs what a fresh machine lacks, builds, runs the headless tests, then the display tests under Xvfb.
+set -euo pipefail
+cd "$(dirname "$0")"
+source scripts/ensure-system-packages.sh
+ensure_dotnet
+ensure_system_packages
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+dotnet build tavix.slnx -c Release -nologo -v q -clp:NoSummary
+if [ -x scripts/build-content.sh ]; then scripts/build-content.sh Release; fi
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+dotnet test tavix.slnx -c Release --no-build -nologo --filter "Category!=Display" 2>&1 | tee -a "$log" || status=1
+xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet test tavix.slnx -c Release --no-build -nologo --filter "Category=Display" 2>&1 | tee -a "$log" || status=1
+if [ -x scripts/selftest.sh ]; then scripts/selftest.sh 2>&1 | tee -a "$log" || status=1; fi
+
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+echo "${passed} passed, ${failed} failed, ${skipped} skipped"
+[ "$failed" -eq 0 ] || status=1
+exit $status
