@@ -1,0 +1,98 @@
+namespace Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}
+
+/// <summary>
+/// An RGBA32 image in memory, row 0 at the top. Renderers upload it and upload again when Version changes.
+/// </summary>
+public sealed class Texture2D : Asset
+{
+    public Texture2D(int width, int height, string name = "Texture") : base(name)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public Texture2D(int width, int height, byte[] rgba, string name = "Texture") : this(width, height, name)
+    {
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+        Pixels = rgba;
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>RGBA bytes, row by row from the top.</summary>
+    public byte[] Pixels { get; private set; }
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Bumped by Apply; renderers compare it to their uploaded copy.</summary>
+    public int Version { get; private set; }
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel32(int x, int y, Color32 c)
+    {
+        var i = (y * Width + x) * 4;
+        Pixels[i] = c.r;
+        Pixels[i + 1] = c.g;
+        Pixels[i + 2] = c.b;
+        Pixels[i + 3] = c.a;
+    }
+
+    public void Fill(Color32 c)
+    {
+        for (var i = 0; i < Pixels.Length; i += 4)
+        {
+            Pixels[i] = c.r;
+            Pixels[i + 1] = c.g;
+            Pixels[i + 2] = c.b;
+            Pixels[i + 3] = c.a;
+        }
+    }
+
+    /// <summary>Grows the image, keeping the old pixels at the top-left (font atlases grow this way).</summary>
+    public void Resize(int width, int height)
+    {
+        var next = new byte[width * height * 4];
+        var rows = Math.Min(height, Height);
+        var rowBytes = Math.Min(width, Width) * 4;
+        for (var y = 0; y < rows; y++)
+            Buffer.BlockCopy(Pixels, y * Width * 4, next, y * width * 4, rowBytes);
+        Width = width;
+        Height = height;
+        Pixels = next;
+        Apply();
+    }
+
+    public void Apply() => Version++;
+
+    private static Texture2D? s_white;
+
+    /// <summary>A shared 4 x 4 white texture for untextured quads.</summary>
+    public static Texture2D WhiteTexture
+    {
+        get
+        {
+            if (s_white == null)
+            {
+                s_white = new Texture2D(4, 4, "White");
+                s_white.Fill(new Color32(255, 255, 255, 255));
+            }
+            return s_white;
+        }
+    }
+}
