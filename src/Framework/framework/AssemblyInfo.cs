@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The tests reset the class-wide services between cases.
+[assembly: InternalsVisibleTo("Framework.Tests")]
