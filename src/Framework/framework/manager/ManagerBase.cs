@@ -20,7 +20,7 @@ public abstract class ManagerBase<T, TAttribute> : IMgr
     }
 
     // Managers are created on the main thread only, so no lock.
-    public static T Inst => s_inst ??= new T();
+    public static T Inst => s_inst ??= Creator.New<T>();
 
     public Dictionary<int, ClassData> ClassDataMap_IntKey { get; }
 
@@ -83,7 +83,7 @@ public abstract class ManagerBase<T, TAttribute> : IMgr
     {
         if (data.Type == null)
             return default;
-        return (T2)Activator.CreateInstance(data.Type, args)!;
+        return (T2)Creator.New(data.Type, args);
     }
 
     public T2? CreateInstance<T2>(string tag, params object?[] args)

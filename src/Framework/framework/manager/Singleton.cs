@@ -15,7 +15,7 @@ public class Singleton<T> where T : class, new()
             lock (syslock)
             {
                 // A constructor that throws leaves the slot empty, so the next reader tries again.
-                _instance ??= new T();
+                _instance ??= Creator.New<T>();
             }
             return _instance;
         }
