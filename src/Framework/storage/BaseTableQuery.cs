@@ -1,0 +1,29 @@
+using System.Data;
+using Microsoft.Data.Sqlite;
+
+namespace Framework;
+
+/// <summary>The mapper's query base: runs a select on a connection and maps the rows.</summary>
+public abstract class BaseTableQuery
+{
+    protected BaseTableQuery(SqliteConnection? connection) => Connection = connection;
+
+    public SqliteConnection? Connection { get; }
+
+    /// <summary>
+    /// Runs a select and maps its rows. Without an open database it logs and answers no rows, since callers
+    /// expect rows or nothing.
+    /// </summary>
+    protected List<T> Query<T>(string commandText) where T : class
+    {
+        if (Connection is not { State: ConnectionState.Open })
+        {
+            StorageLog.Error("no open table database, query not run: " + commandText);
+            return new List<T>();
+        }
+        using var command = Connection.CreateCommand();
+        command.CommandText = commandText;
+        using var reader = command.ExecuteReader();
+        return TableMapper.ReadRows<T>(reader);
+    }
+}

@@ -1,0 +1,21 @@
+using System.Collections;
+using Microsoft.Data.Sqlite;
+
+namespace Framework;
+
+/// <summary>The mapper's typed table query: every row of T's table.</summary>
+public sealed class TableQuery<T> : BaseTableQuery, IEnumerable<T> where T : class
+{
+    public TableQuery(SqliteConnection? connection)
+        : base(connection)
+    {
+    }
+
+    public string Table => TableMapper.TableName(typeof(T));
+
+    public List<T> ToList() => Query<T>("select * from " + TableMapper.QuoteName(Table));
+
+    public IEnumerator<T> GetEnumerator() => ToList().GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}

@@ -1,0 +1,7 @@
+namespace Framework.Tests.Storage;
+
+public enum RowKind
+{
+    None = 0,
+    Gem = 3,
+}
