@@ -20,4 +20,42 @@ public sealed class AudioClip : Asset
 
     /// <summary>Seconds.</summary>
     public float Length => (float)SampleFrames / Frequency;
+
+    /// <summary>A silent clip of the given number of sample frames, to be filled with <see cref="SetData"/>.</summary>
+    public static AudioClip Create(string name, int lengthSamples, int channels, int frequency)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(lengthSamples);
+        if (channels <= 0)
+            throw new ArgumentOutOfRangeException(nameof(channels), "a clip needs at least one channel");
+        return new AudioClip(name, new float[checked(lengthSamples * channels)], channels, frequency);
+    }
+
+    /// <summary>Copies interleaved samples in from the given sample frame on; what does not fit is dropped.</summary>
+    public void SetData(ReadOnlySpan<float> data, int offsetSamples)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(offsetSamples);
+        var start = (long)offsetSamples * Channels;
+        if (start >= Samples.Length)
+            return;
+        var count = (int)Math.Min(data.Length, Samples.Length - start);
+        data[..count].CopyTo(Samples.AsSpan((int)start));
+    }
+
+    /// <summary>A clip from signed 16-bit little-endian interleaved samples.</summary>
+    public static AudioClip FromPcm16(string name, ReadOnlySpan<byte> pcm, int channels, int frequency)
+    {
+        var frames = pcm.Length / 2 / channels;
+        var samples = new float[frames * channels];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = (short)(pcm[2 * i] | (pcm[2 * i + 1] << 8)) / 32768f;
+        return new AudioClip(name, samples, channels, frequency);
+    }
+
+    /// <summary>Decodes downloaded or packed bytes of the given kind; only WAV is understood.</summary>
+    public static AudioClip Decode(string name, ReadOnlySpan<byte> data, AudioType type)
+    {
+        if (type == AudioType.Wav || (type == AudioType.Unknown && WavDecoder.LooksLikeWav(data)))
+            return WavDecoder.Decode(name, data);
+        throw new NotSupportedException($"cannot decode {type} audio '{name}': only WAV (16-bit PCM) is supported");
+    }
 }
