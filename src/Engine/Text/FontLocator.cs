@@ -69,16 +69,23 @@ public static class FontLocator
 
     private static (string Path, Font Font)? Find()
     {
+        var named = Environment.GetEnvironmentVariable(FontVariable);
         foreach (var path in Candidates())
         {
             if (!File.Exists(path))
+            {
+                if (path == named)
+                    EngineLog.LogWarning($"{FontVariable} names {path}, which does not exist");
                 continue;
+            }
             try
             {
                 var font = Font.FromFile(path);
                 if (font.HasFace && s_probe.All(font.HasCharacter))
                     return (path, font);
                 font.Unload();
+                if (path == named)
+                    EngineLog.LogWarning($"{FontVariable} names {path}, which has no Chinese characters");
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
             {

@@ -198,6 +198,101 @@ public sealed class WindowRenderTests : IDisposable
         AssertColor((0, 0, 255), Pixel(_host.CaptureScreen(), 270, 480), "the one drawn cube");
     }
 
+    [Fact]
+    public void Sub_meshes_draw_with_their_own_materials_and_a_large_one_unindexed()
+    {
+        TestScenes.AddCamera(_host.Scene, new Vector3(0, 0, -4));
+        // Left half: a small indexed triangle pair; right half: 24000 copies of one quad's triangles,
+        // 72000 distinct vertices, more than 16-bit indices reach.
+        var vertices = new List<Vector3> { new(-1, -1, 0), new(-1, 1, 0), new(0, 1, 0), new(0, -1, 0) };
+        var left = new[] { 0, 1, 2, 0, 2, 3 };
+        var right = new List<int>();
+        for (var i = 0; i < 12000; i++)
+        {
+            var b = vertices.Count;
+            vertices.AddRange(new Vector3[] { new(0, -1, 0), new(0, 1, 0), new(1, 1, 0), new(0, -1, 0), new(1, 1, 0), new(1, -1, 0) });
+            right.AddRange(new[] { b, b + 1, b + 2, b + 3, b + 4, b + 5 });
+        }
+        var mesh = new Mesh("Two parts") { Vertices = vertices.ToArray() };
+        mesh.SetTriangles(left, 0);
+        mesh.SetTriangles(right.ToArray(), 1);
+        Scene.Active = _host.Scene;
+        var go = new GameObject("Parts");
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SetSharedMaterials(new[]
+        {
+            new Material("Unlit/Color") { Color = new Color(1, 0, 0) },
+            new Material("Unlit/Color") { Color = new Color(0, 1, 0) },
+        });
+        _host.Step();
+
+        var shot = _host.CaptureScreen();
+
+        Assert.Equal(2, _host.MeshItemsDrawn);
+        AssertColor((255, 0, 0), Pixel(shot, 270 - 40, 480), "sub-mesh 0");
+        AssertColor((0, 255, 0), Pixel(shot, 270 + 40, 480), "sub-mesh 1, unindexed");
+    }
+
+    [Fact]
+    public void A_depth_only_camera_draws_over_the_one_before_it()
+    {
+        var first = TestScenes.AddCamera(_host.Scene, new Vector3(0, 0, -4));
+        var second = TestScenes.AddCamera(_host.Scene, new Vector3(0, 0, -4));
+        second.ClearColor = false;
+        second.Depth = 1;
+        second.CullingMask = 1 << 3;
+        first.CullingMask = 1 << 0;
+        // The first camera's cube stands in front; the second camera clears depth only, so its cube shows on top.
+        TestScenes.AddCube(_host.Scene, new Material("Unlit/Color") { Color = new Color(1, 0, 0) }, new Vector3(0, 0, -1), 0);
+        var onTop = TestScenes.AddCube(_host.Scene, new Material("Unlit/Color") { Color = new Color(0, 0, 1) }, new Vector3(0, 0, 1), 0, 0.5f);
+        onTop.Layer = 3;
+        _host.Step();
+
+        var shot = _host.CaptureScreen();
+
+        AssertColor((0, 0, 255), Pixel(shot, 270, 480), "the later camera's cube");
+        AssertColor((255, 0, 0), Pixel(shot, 270 - 110, 480), "the earlier camera's cube around it");
+        var bg = TestScenes.Background.ToColor32();
+        AssertColor((bg.r, bg.g, bg.b), Pixel(shot, 5, 5), "the first camera's background");
+    }
+
+    [Fact]
+    public void An_unloaded_texture_is_freed_and_draws_white()
+    {
+        var texture = TestScenes.Solid(s_red);
+        _canvas.Batches.Add(TestScenes.Quad(texture, new Rect(100, 100, 100, 100)));
+        _host.Step();
+        AssertColor((255, 0, 0), Pixel(_host.CaptureScreen(), 150, 150), "before");
+
+        texture.Unload();
+        _host.Step();
+
+        AssertColor((255, 255, 255), Pixel(_host.CaptureScreen(), 150, 150), "after");
+    }
+
+    [Fact]
+    public void A_shader_that_does_not_compile_is_reported_with_raylibs_reason_and_replaced()
+    {
+        var log = new MemoryLogSink();
+        EngineLog.AddSink(log);
+        try
+        {
+            ShaderLibrary.Register("Tests/Broken", MeshVertex, "#version 330\nvoid main() { this is not glsl; }\n");
+            TestScenes.AddCamera(_host.Scene, new Vector3(0, 0, -4));
+            TestScenes.AddCube(_host.Scene, new Material("Tests/Broken") { Color = new Color(1, 1, 1) }, Vector3.Zero, 0);
+            _host.Step(2);
+
+            Assert.Equal(1, _host.MeshItemsDrawn);
+            Assert.Contains(log.Lines, l => l.Message.Contains("shader 'Tests/Broken' failed to compile"));
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("raylib:", StringComparison.Ordinal));
+            Assert.True(Luminance(Pixel(_host.CaptureScreen(), 270, 480)) > 60, "drawn with the default shader");
+        }
+        finally
+        {
+            EngineLog.RemoveSink(log);
+        }
+    }
+
     private const string UiVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -231,4 +326,6 @@ public sealed class WindowRenderTests : IDisposable
         Math.Abs(p.R - bg.R) + Math.Abs(p.G - bg.G) + Math.Abs(p.B - bg.B) > 60;
 
     private static int Luminance((byte R, byte G, byte B, byte A) p) => (p.R * 299 + p.G * 587 + p.B * 114) / 1000;
+
+    private static int Luminance((byte R, byte G, byte B) p) => (p.R * 299 + p.G * 587 + p.B * 114) / 1000;
 }
