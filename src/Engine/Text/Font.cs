@@ -1,36 +1,322 @@
+using StbTrueTypeSharp;
+using static StbTrueTypeSharp.StbTrueType;
+
 namespace Engine;
 
 /// <summary>
-/// Placement of one rasterised glyph. AtlasRect is in atlas pixels from the top-left. OffsetX is from the pen
-/// to the bitmap's left edge; OffsetY from the baseline up to the bitmap's top edge; Width and Height are the
-/// bitmap's size; Advance moves the pen. All in pixels at the requested size.
-/// </summary>
-public readonly record struct GlyphInfo(int Codepoint, Rect AtlasRect, float OffsetX, float OffsetY, float Advance, float Width, float Height);
-
-/// <summary>
 /// A TrueType face with a glyph atlas that grows as new characters are asked for, so texts from the
-/// server can hold any character the face has.
+/// server can hold any character the face has. Glyphs are rasterised on first use (per character and pixel
+/// size) into <see cref="Atlas"/>: white pixels whose alpha is the glyph's coverage, so a shader that
+/// multiplies the texture by the vertex colour draws coloured text.
 /// </summary>
+/// <remarks>
+/// The atlas keeps glyphs at fixed pixel places, but it can grow or, at its largest size, be cleared; texture
+/// coordinates computed before that are stale. Both raise <see cref="TextureRebuilt"/> and bump
+/// <see cref="AtlasGeneration"/>, so a text compares the generation it was built with and rebuilds.
+/// A font made from no bytes has no face: it keeps fixed placeholder metrics and the white texture
+/// (headless tests that only lay out boxes use this). Main thread only.
+/// </remarks>
 public class Font : Asset
 {
-    public Font(string name, byte[] fontData) : base(name) => FontData = fontData;
+    public const int InitialAtlasSize = 256;
+    public const int MaxAtlasSize = 4096;
 
-    /// <summary>The .ttf/.otf bytes (one face).</summary>
+    // One transparent pixel around each glyph, so bilinear sampling never reaches a neighbour.
+    private const int Padding = 1;
+
+    private static readonly Color32 s_empty = new(255, 255, 255, 0);
+    private static Font? s_default;
+    private static bool s_defaultTried;
+
+    private readonly Dictionary<(int Codepoint, int PixelSize), GlyphInfo> _glyphs = new();
+    private readonly List<Segment> _skyline = new();
+    private stbtt_fontinfo? _face;
+    private bool _faceLoaded;
+    private Texture2D? _atlas;
+    private int _ascent, _descent, _lineGap;
+
+    /// <param name="fontData">The bytes of a .ttf/.otf file, or of a .ttc collection.</param>
+    /// <param name="faceIndex">Which face of a collection (0 for a single font).</param>
+    public Font(string name, byte[] fontData, int faceIndex = 0) : base(name)
+    {
+        FontData = fontData;
+        FaceIndex = faceIndex;
+        Unloaded += _ => ReleaseFace();
+    }
+
+    public static Font FromFile(string path, int faceIndex = 0) =>
+        new(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), faceIndex);
+
+    /// <summary>The font file's bytes (one face, or a collection of which <see cref="FaceIndex"/> is used).</summary>
     public byte[] FontData { get; }
 
-    /// <summary>The atlas texture all glyphs live in.</summary>
-    public virtual Texture2D Atlas => Texture2D.WhiteTexture;
+    public int FaceIndex { get; }
 
-    /// <summary>Line height in pixels at a size.</summary>
-    public virtual float LineHeight(int pixelSize) => pixelSize * 1.2f;
+    /// <summary>False for a font made from no bytes (placeholder metrics).</summary>
+    public bool HasFace => Face != null;
+
+    /// <summary>Bumped whenever the atlas grows or is cleared: texture coordinates from before are stale.</summary>
+    public int AtlasGeneration { get; private set; }
+
+    /// <summary>Glyphs rasterised so far (all sizes).</summary>
+    public int GlyphCount => _glyphs.Count;
+
+    /// <summary>Raised after a font's atlas grew or was cleared; texts using that font rebuild their meshes.</summary>
+    public static event Action<Font>? TextureRebuilt;
+
+    /// <summary>The atlas texture all glyphs live in.</summary>
+    public virtual Texture2D Atlas => Face == null ? Texture2D.WhiteTexture : _atlas ??= CreateAtlas();
+
+    /// <summary>Line height in pixels at a size (ascent + descent + line gap).</summary>
+    public virtual float LineHeight(int pixelSize) =>
+        Face == null ? pixelSize * 1.2f : (_ascent - _descent + _lineGap) * Scale(pixelSize);
 
     /// <summary>Distance from the top of a line to its baseline, in pixels at a size.</summary>
-    public virtual float Ascent(int pixelSize) => pixelSize * 0.9f;
+    public virtual float Ascent(int pixelSize) => Face == null ? pixelSize * 0.9f : _ascent * Scale(pixelSize);
 
     /// <summary>The glyph of a character at a pixel size, rasterised into the atlas on first use.</summary>
-    public virtual GlyphInfo GetGlyph(int codepoint, int pixelSize) =>
-        new(codepoint, new Rect(0, 0, 1, 1), 0, pixelSize * 0.8f, pixelSize * 0.6f, pixelSize * 0.6f, pixelSize);
+    public virtual GlyphInfo GetGlyph(int codepoint, int pixelSize)
+    {
+        var face = Face;
+        if (face == null)
+            return new(codepoint, new Rect(0, 0, 1, 1), 0, pixelSize * 0.8f, pixelSize * 0.6f, pixelSize * 0.6f, pixelSize);
+        pixelSize = Math.Max(1, pixelSize);
+        if (_glyphs.TryGetValue((codepoint, pixelSize), out var glyph))
+            return glyph;
+        glyph = Rasterise(face, codepoint, pixelSize);
+        _glyphs[(codepoint, pixelSize)] = glyph;
+        return glyph;
+    }
 
-    /// <summary>The font used when a text names none; set by the host at start-up.</summary>
-    public static Font? Default { get; set; }
+    /// <summary>Whether the face has its own glyph for a character (others draw the face's missing-glyph box).</summary>
+    public bool HasCharacter(int codepoint) => Face is { } face && stbtt_FindGlyphIndex(face, codepoint) != 0;
+
+    /// <summary>The font used when a text names none. The host sets it at start-up; read before that, it is
+    /// looked up once on the system (<see cref="FontLocator"/>) and may be none.</summary>
+    public static Font? Default
+    {
+        get
+        {
+            if (s_default == null && !s_defaultTried)
+            {
+                s_defaultTried = true;
+                s_default = FontLocator.TryLoadSystemFont();
+            }
+            return s_default;
+        }
+        set
+        {
+            s_default = value;
+            s_defaultTried = true;
+        }
+    }
+
+    private stbtt_fontinfo? Face
+    {
+        get
+        {
+            if (!_faceLoaded)
+            {
+                _faceLoaded = true;
+                if (FontData.Length > 0)
+                    LoadFace();
+            }
+            return _face;
+        }
+    }
+
+    private unsafe void LoadFace()
+    {
+        int offset;
+        if (FontData.Length < 12)
+            offset = -1;
+        else
+        {
+            fixed (byte* p = FontData)
+                offset = stbtt_GetFontOffsetForIndex(p, FaceIndex);
+        }
+        if (offset < 0)
+            throw new InvalidDataException($"font '{Name}': no face {FaceIndex} (not a TrueType/OpenType font or collection)");
+        _face = CreateFont(FontData, offset)
+            ?? throw new InvalidDataException($"font '{Name}': face {FaceIndex} could not be read");
+        int ascent, descent, lineGap;
+        stbtt_GetFontVMetrics(_face, &ascent, &descent, &lineGap);
+        (_ascent, _descent, _lineGap) = (ascent, descent, lineGap);
+    }
+
+    private void ReleaseFace()
+    {
+        _face?.Dispose();
+        _face = null;
+        _glyphs.Clear();
+        _atlas?.Unload();
+    }
+
+    // Sizes are em sizes in pixels, as a font size means in the engine's texts.
+    private float Scale(int pixelSize) => stbtt_ScaleForMappingEmToPixels(_face!, Math.Max(1, pixelSize));
+
+    private unsafe GlyphInfo Rasterise(stbtt_fontinfo face, int codepoint, int pixelSize)
+    {
+        var scale = Scale(pixelSize);
+        var index = stbtt_FindGlyphIndex(face, codepoint);
+        int advance, bearing, x0, y0, x1, y1;
+        stbtt_GetGlyphHMetrics(face, index, &advance, &bearing);
+        stbtt_GetGlyphBitmapBox(face, index, scale, scale, &x0, &y0, &x1, &y1);
+        int w = x1 - x0, h = y1 - y0;
+        var empty = new GlyphInfo(codepoint, new Rect(0, 0, 0, 0), 0, 0, advance * scale, 0, 0);
+        if (w <= 0 || h <= 0 || stbtt_IsGlyphEmpty(face, index) != 0)
+            return empty;
+        if (w + 2 * Padding > MaxAtlasSize || h + 2 * Padding > MaxAtlasSize)
+        {
+            EngineLog.LogWarning($"font '{Name}': glyph U+{codepoint:X4} at {pixelSize} px is larger than the atlas; drawn empty");
+            return empty;
+        }
+
+        var (ax, ay) = Allocate(w + 2 * Padding, h + 2 * Padding);
+        var bitmap = new byte[w * h];
+        fixed (byte* p = bitmap)
+            stbtt_MakeGlyphBitmap(face, p, w, h, w, scale, scale, index);
+
+        var atlas = Atlas;
+        var pixels = atlas.Pixels;
+        for (var y = 0; y < h; y++)
+        {
+            var row = ((ay + Padding + y) * atlas.Width + ax + Padding) * 4;
+            for (var x = 0; x < w; x++)
+                pixels[row + x * 4 + 3] = bitmap[y * w + x];
+        }
+        atlas.Apply();
+        return new GlyphInfo(codepoint, new Rect(ax + Padding, ay + Padding, w, h), x0, -y0, advance * scale, w, h);
+    }
+
+    private Texture2D CreateAtlas()
+    {
+        var atlas = new Texture2D(InitialAtlasSize, InitialAtlasSize, Name + " Atlas") { FilterMode = FilterMode.Bilinear };
+        atlas.Fill(s_empty);
+        atlas.Apply();
+        _skyline.Clear();
+        _skyline.Add(new Segment(0, 0, atlas.Width));
+        return atlas;
+    }
+
+    // Skyline packing: the atlas is filled from the top; each segment is a stretch of columns whose lowest
+    // used row is Y. Growing the width adds an empty segment on the right, so no space is lost to growth.
+    private (int X, int Y) Allocate(int w, int h)
+    {
+        var atlas = Atlas;
+        while (true)
+        {
+            if (TryFit(atlas, w, h, out var spot))
+                return spot;
+            if (!Grow(atlas))
+                Clear(atlas);
+        }
+    }
+
+    private bool TryFit(Texture2D atlas, int w, int h, out (int X, int Y) spot)
+    {
+        spot = default;
+        var bestY = int.MaxValue;
+        var bestIndex = -1;
+        for (var i = 0; i < _skyline.Count; i++)
+        {
+            var x = _skyline[i].X;
+            if (x + w > atlas.Width)
+                break;
+            var y = 0;
+            // The skyline covers every column, so the segments from i on reach past x + w.
+            for (int j = i, remaining = w; remaining > 0; j++)
+            {
+                y = Math.Max(y, _skyline[j].Y);
+                remaining -= _skyline[j].Width;
+            }
+            if (y + h <= atlas.Height && y < bestY)
+            {
+                bestY = y;
+                bestIndex = i;
+            }
+        }
+        if (bestIndex < 0)
+            return false;
+        spot = (_skyline[bestIndex].X, bestY);
+        Place(bestIndex, spot.X, bestY + h, w);
+        return true;
+    }
+
+    private void Place(int index, int x, int top, int w)
+    {
+        _skyline.Insert(index, new Segment(x, top, w));
+        var end = x + w;
+        // Trim the segments now under the new one.
+        var i = index + 1;
+        while (i < _skyline.Count && _skyline[i].X < end)
+        {
+            var s = _skyline[i];
+            var segEnd = s.X + s.Width;
+            if (segEnd <= end)
+            {
+                _skyline.RemoveAt(i);
+                continue;
+            }
+            _skyline[i] = new Segment(end, s.Y, segEnd - end);
+            break;
+        }
+        // Merge neighbours at the same height.
+        for (var k = 0; k + 1 < _skyline.Count;)
+        {
+            if (_skyline[k].Y == _skyline[k + 1].Y)
+            {
+                _skyline[k] = new Segment(_skyline[k].X, _skyline[k].Y, _skyline[k].Width + _skyline[k + 1].Width);
+                _skyline.RemoveAt(k + 1);
+            }
+            else
+                k++;
+        }
+    }
+
+    private bool Grow(Texture2D atlas)
+    {
+        int w = atlas.Width, h = atlas.Height;
+        if (w <= h && w < MaxAtlasSize)
+            w *= 2;
+        else if (h < MaxAtlasSize)
+            h *= 2;
+        else if (w < MaxAtlasSize)
+            w *= 2;
+        else
+            return false;
+
+        int oldW = atlas.Width, oldH = atlas.Height;
+        atlas.Resize(w, h);
+        var pixels = atlas.Pixels;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = y < oldH ? oldW : 0; x < w; x++)
+                pixels[(y * w + x) * 4] = pixels[(y * w + x) * 4 + 1] = pixels[(y * w + x) * 4 + 2] = 255;
+        }
+        atlas.Apply();
+        if (w > oldW)
+            _skyline.Add(new Segment(oldW, 0, w - oldW));
+        Rebuilt();
+        return true;
+    }
+
+    private void Clear(Texture2D atlas)
+    {
+        EngineLog.LogWarning($"font '{Name}': glyph atlas full at {atlas.Width} x {atlas.Height}; starting it again");
+        _glyphs.Clear();
+        atlas.Fill(s_empty);
+        atlas.Apply();
+        _skyline.Clear();
+        _skyline.Add(new Segment(0, 0, atlas.Width));
+        Rebuilt();
+    }
+
+    private void Rebuilt()
+    {
+        AtlasGeneration++;
+        TextureRebuilt?.Invoke(this);
+    }
+
+    private readonly record struct Segment(int X, int Y, int Width);
 }

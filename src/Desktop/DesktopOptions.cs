@@ -1,0 +1,19 @@
+namespace Desktop;
+
+/// <summary>The program's command line, parsed.</summary>
+public sealed record DesktopOptions
+{
+    public bool Headless { get; init; }
+    public double? FixedStep { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Config { get; init; }
+    public string? Data { get; init; }
+    public string? Streaming { get; init; }
+    public string? Log { get; init; }
+    public bool SelfTest { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>The options of the running program, for the start-up code that reads the configuration.</summary>
+    public static DesktopOptions Current { get; internal set; } = new();
+}

@@ -1,0 +1,170 @@
+using Engine;
+using Tavix.Tests.Support;
+
+namespace Tavix.Tests.Text;
+
+public class FontTests
+{
+    [Fact]
+    public void A_glyph_is_rasterised_on_first_use_and_cached_after()
+    {
+        var font = TestFonts.Fresh();
+        var atlas = font.Atlas;
+        var version = atlas.Version;
+        Assert.Equal(0, font.GlyphCount);
+
+        var first = font.GetGlyph('石', 32);
+
+        Assert.Equal(1, font.GlyphCount);
+        Assert.True(atlas.Version > version, "adding a glyph bumps the atlas version so renderers upload it");
+        var after = atlas.Version;
+        Assert.Equal(first, font.GetGlyph('石', 32));
+        Assert.Equal(after, atlas.Version);
+        Assert.Equal(1, font.GlyphCount);
+
+        font.GetGlyph('石', 20);
+        Assert.Equal(2, font.GlyphCount);
+    }
+
+    [Fact]
+    public void A_chinese_glyph_has_coverage_inside_its_atlas_rect()
+    {
+        var font = TestFonts.Fresh();
+        var g = font.GetGlyph('切', 40);
+
+        Assert.True(g.Width > 10 && g.Height > 10, $"glyph size {g.Width} x {g.Height}");
+        Assert.Equal(g.Width, g.AtlasRect.width);
+        Assert.True(g.Advance >= 30 && g.Advance <= 48, "advance " + g.Advance);
+        Assert.True(g.OffsetY > 0, "the glyph's top is above the baseline");
+        var atlas = font.Atlas;
+        int inked = 0, total = 0;
+        for (var y = (int)g.AtlasRect.y; y < g.AtlasRect.yMax; y++)
+        {
+            for (var x = (int)g.AtlasRect.x; x < g.AtlasRect.xMax; x++)
+            {
+                total++;
+                var p = atlas.GetPixel32(x, y);
+                Assert.Equal((255, 255, 255), (p.r, p.g, p.b));
+                if (p.a > 128)
+                    inked++;
+            }
+        }
+        Assert.InRange(inked, total / 10, total * 9 / 10);
+        // The padding around a glyph stays transparent.
+        Assert.Equal(0, atlas.GetPixel32((int)g.AtlasRect.x - 1, (int)g.AtlasRect.y).a);
+    }
+
+    [Fact]
+    public void A_space_has_an_advance_and_no_bitmap()
+    {
+        var font = TestFonts.Fresh();
+        var g = font.GetGlyph(' ', 32);
+
+        Assert.True(g.Advance > 0);
+        Assert.Equal(0, g.Width);
+        Assert.Equal(new Rect(0, 0, 0, 0), g.AtlasRect);
+    }
+
+    [Fact]
+    public void The_atlas_grows_keeping_earlier_glyphs_in_place()
+    {
+        var font = TestFonts.Fresh();
+        var atlas = font.Atlas;
+        Assert.Equal(Font.InitialAtlasSize, atlas.Width);
+        var rebuilt = 0;
+        void OnRebuilt(Font f)
+        {
+            if (f == font)
+                rebuilt++;
+        }
+        Font.TextureRebuilt += OnRebuilt;
+        try
+        {
+            var first = font.GetGlyph('石', 64);
+            var before = Alphas(atlas, first.AtlasRect);
+            var generation = font.AtlasGeneration;
+
+            foreach (var c in "切石头开始游戏金币红包提现广告观看登录任务奖励宝石翡翠玉石原石切割刀片出售双倍领取商店背包设置音乐音效帮助")
+                font.GetGlyph(c, 64);
+
+            Assert.True(atlas.Width * atlas.Height > Font.InitialAtlasSize * Font.InitialAtlasSize,
+                $"atlas still {atlas.Width} x {atlas.Height}");
+            Assert.True(font.AtlasGeneration > generation);
+            Assert.Equal(font.AtlasGeneration - generation, rebuilt);
+            Assert.Same(atlas, font.Atlas);
+            Assert.Equal(first, font.GetGlyph('石', 64));
+            Assert.Equal(before, Alphas(atlas, first.AtlasRect));
+            AssertNoOverlap(font, "切石头开始游戏金币红包提现广告观看登录任务奖励宝石翡翠玉原割刀片出售双倍领取商店背设置音乐效帮助", 64);
+        }
+        finally
+        {
+            Font.TextureRebuilt -= OnRebuilt;
+        }
+    }
+
+    [Fact]
+    public void A_collection_uses_its_first_face_and_reports_metrics()
+    {
+        Assert.EndsWith(".ttc", TestFonts.Path, StringComparison.OrdinalIgnoreCase);
+        var font = TestFonts.Fresh();
+
+        Assert.True(font.HasFace);
+        Assert.Equal(0, font.FaceIndex);
+        Assert.True(font.HasCharacter('游'));
+        Assert.InRange(font.Ascent(32), 20f, 36f);
+        Assert.InRange(font.LineHeight(32), 30f, 48f);
+        Assert.True(font.LineHeight(32) > font.Ascent(32));
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_font_are_refused_with_the_font_name()
+    {
+        var font = new Font("broken", new byte[64]);
+
+        var ex = Assert.Throws<InvalidDataException>(() => font.GetGlyph('a', 12));
+        Assert.Contains("broken", ex.Message);
+    }
+
+    [Fact]
+    public void A_font_without_bytes_keeps_placeholder_metrics()
+    {
+        var font = new Font("none", Array.Empty<byte>());
+
+        Assert.False(font.HasFace);
+        Assert.Same(Texture2D.WhiteTexture, font.Atlas);
+        Assert.Equal(12f, font.LineHeight(10), 3);
+        Assert.Equal(6f, font.GetGlyph('x', 10).Advance, 3);
+    }
+
+    [Fact]
+    public void Unloading_a_font_unloads_its_atlas()
+    {
+        var font = TestFonts.Fresh();
+        var atlas = font.Atlas;
+        font.GetGlyph('a', 16);
+
+        font.Unload();
+
+        Assert.True(atlas.IsDestroyed);
+    }
+
+    private static byte[] Alphas(Texture2D atlas, Rect r)
+    {
+        var list = new List<byte>();
+        for (var y = (int)r.y; y < r.yMax; y++)
+            for (var x = (int)r.x; x < r.xMax; x++)
+                list.Add(atlas.GetPixel32(x, y).a);
+        return list.ToArray();
+    }
+
+    private static void AssertNoOverlap(Font font, string chars, int size)
+    {
+        var rects = chars.Distinct().Select(c => font.GetGlyph(c, size).AtlasRect).Where(r => r.width > 0).ToList();
+        for (var i = 0; i < rects.Count; i++)
+        {
+            Assert.True(rects[i].xMax <= font.Atlas.Width && rects[i].yMax <= font.Atlas.Height);
+            for (var j = i + 1; j < rects.Count; j++)
+                Assert.False(rects[i].Overlaps(rects[j]), $"{rects[i]} overlaps {rects[j]}");
+        }
+    }
+}
