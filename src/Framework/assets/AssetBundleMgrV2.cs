@@ -345,11 +345,12 @@ public class AssetBundleMgrV2 : IResMgr
             return;
         var groups = _failedGroups.ToList();
         _failedGroups.Clear();
+        // A running group keeps running; a finished one (the failed group itself, say) is forgotten as current.
+        if (curDoTask is { IsComplete: true })
+            curDoTask = null;
         foreach (var group in groups)
             group.ResetForRetry();
         allTaskGroupList.InsertRange(0, groups);
-        if (curDoTask is { IsComplete: true })
-            curDoTask = null;
         DoNextGroup();
     }
 }
