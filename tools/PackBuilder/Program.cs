@@ -2,9 +2,51 @@ namespace PackBuilder;
 
 public static class Program
 {
+    private const string Usage = "usage: PackBuilder --content DIR --out DIR [--platform Android] [--hash-names]";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("package build: nothing to build yet");
-        return 0;
+        string? content = null, output = null;
+        var platform = "Android";
+        var hashNames = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content" when i + 1 < args.Length:
+                    content = args[++i];
+                    break;
+                case "--out" when i + 1 < args.Length:
+                    output = args[++i];
+                    break;
+                case "--platform" when i + 1 < args.Length:
+                    platform = args[++i];
+                    break;
+                case "--hash-names":
+                    hashNames = true;
+                    break;
+                case "--help" or "-h":
+                    Console.WriteLine(Usage);
+                    return 0;
+                default:
+                    Console.Error.WriteLine("unknown option " + args[i] + "\n" + Usage);
+                    return 2;
+            }
+        }
+        if (content == null || output == null || string.IsNullOrWhiteSpace(platform))
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            new PackPipeline().Run(new PackContext(content, output, platform, hashNames));
+            return 0;
+        }
+        catch (PackBuildException ex)
+        {
+            Console.Error.WriteLine("package build failed: " + ex.Message);
+            return 1;
+        }
     }
 }

@@ -1,0 +1,146 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>Turns assets into bundle payloads and back. Little-endian binary for pixels, meshes and sound; JSON for the rest.</summary>
+public static class AssetCodec
+{
+    private static readonly UTF8Encoding s_utf8 = new(false);
+
+    public static byte[] EncodeTexture(Texture2D texture, IReadOnlyList<Sprite> sprites)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms, s_utf8);
+        w.Write(texture.Width);
+        w.Write(texture.Height);
+        w.Write((byte)texture.FilterMode);
+        w.Write(texture.Pixels);
+        w.Write(sprites.Count);
+        foreach (var s in sprites)
+        {
+            w.Write(s.Name);
+            WriteFloats(w, s.Rect.x, s.Rect.y, s.Rect.width, s.Rect.height, s.Pivot.X, s.Pivot.Y,
+                s.Border.X, s.Border.Y, s.Border.Z, s.Border.W, s.PixelsPerUnit);
+        }
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    public static (Texture2D Texture, List<Sprite> Sprites) DecodeTexture(string name, byte[] payload)
+    {
+        using var r = new BinaryReader(new MemoryStream(payload), s_utf8);
+        var width = r.ReadInt32();
+        var height = r.ReadInt32();
+        var filter = (FilterMode)r.ReadByte();
+        var texture = new Texture2D(width, height, r.ReadBytes(checked(width * height * 4)), name) { FilterMode = filter };
+        var count = r.ReadInt32();
+        var sprites = new List<Sprite>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var spriteName = r.ReadString();
+            var f = ReadFloats(r, 11);
+            sprites.Add(new Sprite(spriteName, texture, new Rect(f[0], f[1], f[2], f[3]), new Vector2(f[4], f[5]),
+                new Vector4(f[6], f[7], f[8], f[9]), f[10]));
+        }
+        return (texture, sprites);
+    }
+
+    public static byte[] EncodeMesh(Mesh mesh)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms, s_utf8);
+        w.Write(mesh.Vertices.Length);
+        foreach (var v in mesh.Vertices)
+            WriteFloats(w, v.X, v.Y, v.Z);
+        w.Write(mesh.Normals.Length);
+        foreach (var n in mesh.Normals)
+            WriteFloats(w, n.X, n.Y, n.Z);
+        w.Write(mesh.UV.Length);
+        foreach (var uv in mesh.UV)
+            WriteFloats(w, uv.X, uv.Y);
+        w.Write(mesh.SubMeshCount);
+        for (var i = 0; i < mesh.SubMeshCount; i++)
+        {
+            var tris = mesh.GetTriangles(i);
+            w.Write(tris.Length);
+            foreach (var t in tris)
+                w.Write(t);
+        }
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    public static Mesh DecodeMesh(string name, byte[] payload)
+    {
+        using var r = new BinaryReader(new MemoryStream(payload), s_utf8);
+        var mesh = new Mesh(name);
+        var vertices = new Vector3[r.ReadInt32()];
+        for (var i = 0; i < vertices.Length; i++)
+            vertices[i] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        var normals = new Vector3[r.ReadInt32()];
+        for (var i = 0; i < normals.Length; i++)
+            normals[i] = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        var uv = new Vector2[r.ReadInt32()];
+        for (var i = 0; i < uv.Length; i++)
+            uv[i] = new Vector2(r.ReadSingle(), r.ReadSingle());
+        mesh.Vertices = vertices;
+        mesh.Normals = normals;
+        mesh.UV = uv;
+        var subMeshes = r.ReadInt32();
+        mesh.SubMeshCount = Math.Max(1, subMeshes);
+        for (var s = 0; s < subMeshes; s++)
+        {
+            var tris = new int[r.ReadInt32()];
+            for (var i = 0; i < tris.Length; i++)
+                tris[i] = r.ReadInt32();
+            mesh.SetTriangles(tris, s);
+        }
+        return mesh;
+    }
+
+    /// <summary>Sound is stored as 16-bit PCM, interleaved.</summary>
+    public static byte[] EncodeAudio(AudioClip clip)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms, s_utf8);
+        w.Write(clip.Channels);
+        w.Write(clip.Frequency);
+        w.Write(clip.Samples.Length);
+        foreach (var s in clip.Samples)
+            w.Write((short)Math.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue));
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    public static AudioClip DecodeAudio(string name, byte[] payload)
+    {
+        using var r = new BinaryReader(new MemoryStream(payload), s_utf8);
+        var channels = r.ReadInt32();
+        var frequency = r.ReadInt32();
+        var samples = new float[r.ReadInt32()];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = r.ReadInt16() / (float)short.MaxValue;
+        return new AudioClip(name, samples, channels, frequency);
+    }
+
+    public static byte[] EncodeJson<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, AssetJson.Options);
+
+    public static T DecodeJson<T>(byte[] payload) =>
+        JsonSerializer.Deserialize<T>(payload, AssetJson.Options) ?? throw new InvalidDataException("empty " + typeof(T).Name);
+
+    private static void WriteFloats(BinaryWriter w, params float[] values)
+    {
+        foreach (var v in values)
+            w.Write(v);
+    }
+
+    private static float[] ReadFloats(BinaryReader r, int count)
+    {
+        var result = new float[count];
+        for (var i = 0; i < count; i++)
+            result[i] = r.ReadSingle();
+        return result;
+    }
+}

@@ -1,0 +1,19 @@
+using System.Diagnostics;
+
+namespace PackBuilder;
+
+/// <summary>Runs the package steps in order. Later steps are appended to <see cref="Steps"/>.</summary>
+public sealed class PackPipeline
+{
+    public List<IPackStep> Steps { get; } = new() { new BundleStep(), new ManifestStep() };
+
+    public void Run(PackContext context)
+    {
+        foreach (var step in Steps)
+        {
+            var watch = Stopwatch.StartNew();
+            step.Run(context);
+            context.Log($"{step.Name}: {watch.ElapsedMilliseconds} ms");
+        }
+    }
+}
