@@ -7,6 +7,12 @@ public sealed class PackPipeline
 {
     public List<IPackStep> Steps { get; } = new() { new BundleStep(), new ManifestStep() };
 
+    /// <summary>The full package of the game: bundles, manifest, table database, build record.</summary>
+    public static PackPipeline ForGame() => new()
+    {
+        Steps = { new TableStep(typeof(Game.GameAssemblyMarker).Assembly), new BuildInfoStep() },
+    };
+
     public void Run(PackContext context)
     {
         foreach (var step in Steps)

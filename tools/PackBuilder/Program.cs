@@ -40,10 +40,10 @@ public static class Program
         }
         try
         {
-            new PackPipeline().Run(new PackContext(content, output, platform, hashNames));
+            PackPipeline.ForGame().Run(new PackContext(content, output, platform, hashNames));
             return 0;
         }
-        catch (PackBuildException ex)
+        catch (Exception ex) when (ex is PackBuildException or IOException or InvalidDataException)
         {
             Console.Error.WriteLine("package build failed: " + ex.Message);
             return 1;
