@@ -51,6 +51,11 @@ public sealed class EventSystem : IFrameSystem
         foreach (var c in Canvas.EnabledIn(scene))
             c.UpdateLayout(Screen.width, Screen.height);
 
+        // Typing goes to the field focused before this frame's press, as it was typed before it.
+        var typed = TextInput.Take();
+        if (typed.Length > 0 && CurrentSelectedGameObject?.GetComponent<InputField>() is { } field && field.IsActiveAndEnabled)
+            field.ProcessTyped(typed);
+
         var position = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         var data = _pointer;
         data.delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
@@ -98,9 +103,6 @@ public sealed class EventSystem : IFrameSystem
         if (data.scrollDelta != Vector2.Zero && over != null)
             ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(data));
 
-        var typed = TextInput.Take();
-        if (typed.Length > 0 && CurrentSelectedGameObject?.GetComponent<InputField>() is { } field && field.IsActiveAndEnabled)
-            field.ProcessTyped(typed);
     }
 
     private void Press(PointerEventData data, GameObject? over, RaycastResult? hit)

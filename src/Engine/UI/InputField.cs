@@ -11,9 +11,28 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     private UIEvent<string> _onValueChanged = new();
     private UIEvent<string> _onEndEdit = new();
 
-    public Text? TextComponent { get; set; }
+    private Text? _textComponent;
+    private Graphic? _placeholder;
 
-    public Graphic? Placeholder { get; set; }
+    public Text? TextComponent
+    {
+        get => _textComponent;
+        set
+        {
+            _textComponent = value;
+            UpdateLabel();
+        }
+    }
+
+    public Graphic? Placeholder
+    {
+        get => _placeholder;
+        set
+        {
+            _placeholder = value;
+            UpdateLabel();
+        }
+    }
 
     /// <summary>0 means no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -120,10 +139,10 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
 
     private void UpdateLabel()
     {
-        if (TextComponent != null)
-            TextComponent.text = ContentType == InputContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
-        if (Placeholder != null)
-            Placeholder.Enabled = _text.Length == 0;
+        if (_textComponent != null)
+            _textComponent.text = ContentType == InputContentType.Password ? new string(AsteriskChar, _text.Length) : _text;
+        if (_placeholder != null)
+            _placeholder.Enabled = _text.Length == 0;
     }
 
     protected internal override void OnCloned(Component source)

@@ -70,7 +70,8 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         if (eventData.button != PointerButton.Left || Content == null || ViewRect is not { } view)
             return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.position, null, out _pointerStart))
+        // From the press point, so the content stays under the finger across the drag threshold.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.pressPosition, null, out _pointerStart))
             return;
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
