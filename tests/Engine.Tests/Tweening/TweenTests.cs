@@ -128,6 +128,20 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_world_rotation_under_a_turned_parent_ends_at_the_world_angles()
+    {
+        var parent = new GameObject("parent").Transform;
+        parent.LocalEulerAngles = new Vector3(0, 0, 90);
+        _t.SetParent(parent, false);
+        _t.DORotate(new Vector3(90, 0, 0), 0.5f);
+        _host.StepSeconds(0.6);
+        // The world rotation drawn (through the matrices) is the one asked for.
+        var up = Vector3.TransformNormal(Vector3.UnitY, _t.LocalToWorld);
+        var expected = Vector3.Transform(Vector3.UnitY, MathUtil.FromEulerDegrees(new Vector3(90, 0, 0)));
+        Assert.True(Vector3.Distance(expected, up) < 1e-4f, $"{up} vs {expected}");
+    }
+
+    [Fact]
     public void An_endless_relative_spin_keeps_turning_one_way()
     {
         _t.DOLocalRotate(new Vector3(0, 0, -360), 20f, RotateMode.LocalAxisAdd).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
