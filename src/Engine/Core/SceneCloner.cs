@@ -47,7 +47,10 @@ internal static class SceneCloner
             var local = (root.Transform.LocalPosition, root.Transform.LocalRotation, root.Transform.LocalScale);
             scene?.AddRoot(root);
             root.Transform.SetParent(parent, worldPositionStays);
-            if (!worldPositionStays)
+            // A rectangle keeps its anchored position by itself; its local position follows the new parent.
+            if (!worldPositionStays && root.Transform is RectTransform)
+                (root.Transform.LocalRotation, root.Transform.LocalScale) = (local.LocalRotation, local.LocalScale);
+            else if (!worldPositionStays)
                 (root.Transform.LocalPosition, root.Transform.LocalRotation, root.Transform.LocalScale) = local;
         }
         else

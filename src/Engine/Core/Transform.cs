@@ -78,8 +78,9 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : _localRotation * Parent.Rotation;
-        set => LocalRotation = Parent == null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        // Hamilton order: the local turn applies first, then the parent's, as in LocalToWorld.
+        get => Parent == null ? _localRotation : Parent.Rotation * _localRotation;
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -104,9 +105,9 @@ public class Transform : Component
     {
         var q = MathUtil.FromEulerDegrees(eulerDegrees);
         if (worldSpace)
-            Rotation = Rotation * q;
+            Rotation = q * Rotation;
         else
-            LocalRotation = q * _localRotation;
+            LocalRotation = _localRotation * q;
     }
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>

@@ -1,0 +1,11 @@
+namespace Engine.Tweening;
+
+public enum LoopType
+{
+    /// <summary>Each loop starts again from the start value.</summary>
+    Restart,
+    /// <summary>Every other loop runs backwards.</summary>
+    Yoyo,
+    /// <summary>Each loop continues from where the previous ended (value tweens only).</summary>
+    Incremental,
+}

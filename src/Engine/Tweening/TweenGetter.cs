@@ -1,0 +1,3 @@
+namespace Engine.Tweening;
+
+public delegate T TweenGetter<out T>();

@@ -1,0 +1,3 @@
+namespace Engine.Tweening;
+
+public delegate void TweenSetter<in T>(T value);

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Walks a canvas tree in drawing order (depth-first, parents before children, siblings in order), carrying
+/// the fading groups' alpha and input switches and the clip rectangle of the masks above.
+/// </summary>
+internal static class CanvasTraversal
+{
+    public readonly record struct State(float Alpha, bool BlocksRaycasts, bool Interactable, Rect? Clip);
+
+    public static void Walk(GameObject root, Action<Graphic, State> visit) =>
+        Visit(root, new State(1f, true, true, null), visit);
+
+    private static void Visit(GameObject go, State state, Action<Graphic, State> visit)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed)
+            return;
+        foreach (var c in go.Components)
+        {
+            if (c is CanvasGroup g && g.Enabled)
+            {
+                state = g.IgnoreParentGroups
+                    ? new State(g.Alpha, g.BlocksRaycasts, g.Interactable, state.Clip)
+                    : new State(state.Alpha * g.Alpha, state.BlocksRaycasts && g.BlocksRaycasts, state.Interactable && g.Interactable, state.Clip);
+            }
+        }
+        if (go.GetComponent<RectMask2D>() is { Enabled: true } && go.RectTransform is { } maskRect)
+        {
+            var bounds = ScreenBounds(maskRect);
+            state = state with { Clip = state.Clip is { } outer ? Intersect(outer, bounds) : bounds };
+        }
+        foreach (var c in go.Components)
+        {
+            if (c is Graphic graphic && graphic.Enabled && go.RectTransform != null)
+                visit(graphic, state);
+        }
+        foreach (var child in go.Transform.Children.ToArray())
+            Visit(child.GameObject, state, visit);
+    }
+
+    /// <summary>The axis-aligned bounds of a rectangle on the screen, in pixels with y up.</summary>
+    public static Rect ScreenBounds(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        foreach (var p in corners)
+        {
+            xMin = Math.Min(xMin, p.X);
+            yMin = Math.Min(yMin, p.Y);
+            xMax = Math.Max(xMax, p.X);
+            yMax = Math.Max(yMax, p.Y);
+        }
+        return Rect.MinMax(xMin, yMin, xMax, yMax);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var xMin = Math.Max(a.xMin, b.xMin);
+        var yMin = Math.Max(a.yMin, b.yMin);
+        var xMax = Math.Min(a.xMax, b.xMax);
+        var yMax = Math.Min(a.yMax, b.yMax);
+        return Rect.MinMax(xMin, yMin, Math.Max(xMin, xMax), Math.Max(yMin, yMax));
+    }
+}

@@ -1,0 +1,9 @@
+namespace Engine.UI;
+
+public enum GridConstraint
+{
+    /// <summary>As many columns (or rows) as fit in the rectangle.</summary>
+    Flexible,
+    FixedColumnCount,
+    FixedRowCount,
+}
