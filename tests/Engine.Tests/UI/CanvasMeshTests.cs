@@ -69,6 +69,9 @@ public sealed class CanvasMeshTests : IDisposable
         Assert.Contains(mesh.Vertices, v => Math.Abs(v.UV0.X - 10f / 64) < 1e-5 && Math.Abs(v.UV0.Y - 20f / 64) < 1e-5);
     }
 
+    // A font without face data keeps fixed metrics, so these sums do not depend on the machine's fonts.
+    private static readonly Font PlaceholderFont = new("placeholder", Array.Empty<byte>());
+
     [Theory]
     // alignment, x of the first glyph on each line (lines 48 and 36 wide), y of the first glyph's top
     // (block top, minus the ascent 18, plus the glyph's 16 above the baseline; the block is 2 x 24 high)
@@ -81,6 +84,7 @@ public sealed class CanvasMeshTests : IDisposable
         // Placeholder font at size 20: advance 12, line height 24, ascent 18, glyph top 16 above the baseline, 20 high.
         var rt = UiFixture.Rect("t", _ui.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(400, 200));
         var text = rt.GameObject.AddComponent<Text>();
+        text.Font = PlaceholderFont;
         text.FontSize = 20;
         text.Alignment = anchor;
         text.text = "石头ab\ncde";
@@ -103,6 +107,7 @@ public sealed class CanvasMeshTests : IDisposable
     {
         var rt = UiFixture.Rect("t", _ui.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 200));
         var text = rt.GameObject.AddComponent<Text>();
+        text.Font = PlaceholderFont;
         text.FontSize = 20; // 12 per glyph: 8 fit in 100
         text.text = "abcd efgh ij";
         Assert.Equal(48f, text.PreferredHeight, 3); // "abcd efgh" is 9 glyphs: "abcd" / "efgh ij"
