@@ -1,6 +1,6 @@
 namespace Framework;
 
-/// <summary>Where code, art and tables come from.</summary>
+/// <summary>Where code, art and tables are read from. Values are stored in the game configuration.</summary>
 public enum AssetLoadPath
 {
     Editor = 0,

@@ -1,0 +1,44 @@
+using Engine;
+using Framework;
+
+namespace Desktop;
+
+/// <summary>Builds the first scene's "ZorviFrame": the logger, the launcher and the game configuration.</summary>
+public static class ZorviFrameScene
+{
+    public const string DefaultConfigFile = "config/GameConfig.json";
+
+    /// <summary>The shipped configuration next to the program.</summary>
+    public static string DefaultConfigPath => Path.Combine(AppContext.BaseDirectory, DefaultConfigFile);
+
+    /// <summary>
+    /// Creates "ZorviFrame" in the active scene and wakes its launcher with the configuration read from
+    /// <paramref name="configPath"/> (the shipped one when none). A missing file leaves the launcher without a
+    /// game configuration, which it reports.
+    /// </summary>
+    public static ZorviLauncher Build(string? configPath = null)
+    {
+        ZorviLauncher.MainAssembly = typeof(Game.LocalGameStart).Assembly;
+
+        var path = configPath ?? DefaultConfigPath;
+        TextAsset? content = null;
+        if (File.Exists(path))
+            content = new TextAsset(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+        else
+            EngineLog.LogError("找不到GameConfig文件: " + path);
+
+        // Built inactive so the components' fields are set before they wake, in component order.
+        var frame = new GameObject("ZorviFrame");
+        frame.SetActive(false);
+        frame.AddComponent<ZorviDebug>().IsLog = true;
+        if (Application.IsEditor)
+        {
+            var holder = frame.AddComponent<Config>();
+            holder.GameConfig = content;
+        }
+        var launcher = frame.AddComponent<ZorviLauncher>();
+        launcher.ConfigContent = content;
+        frame.SetActive(true);
+        return launcher;
+    }
+}

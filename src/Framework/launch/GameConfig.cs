@@ -1,0 +1,37 @@
+using System.Text.Json;
+
+namespace Framework;
+
+/// <summary>The game configuration. Keys are the field names; absent keys keep these defaults.</summary>
+public class GameConfig
+{
+    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+
+    public AssetLoadPath CodeRoot = AssetLoadPath.Editor;
+    public AssetLoadPath SQLRoot = AssetLoadPath.Editor;
+    public AssetLoadPath ArtRoot = AssetLoadPath.Editor;
+    public string CustomArtRoot = "";
+    public HotfixCodeRunMode CodeRunMode = HotfixCodeRunMode.ByHoxl;
+    public AssetBundleManagerVersion AssetBundleManagerVersion = AssetBundleManagerVersion.V1;
+    public bool IsDebuggerHoxl;
+    public bool IsExcuteHotfixUnitTest;
+    public string FileServerUrl = "http://127.0.0.1:8090/";
+    public bool IsHotfix;
+
+    /// <summary>Parses the JSON text; none for empty or malformed text.</summary>
+    public static GameConfig? Parse(string? json)
+    {
+        if (string.IsNullOrWhiteSpace(json))
+            return null;
+        try
+        {
+            return JsonSerializer.Deserialize<GameConfig>(json, s_json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, s_json);
+}

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The game's tests reset the launcher's class-wide state between runs.
+[assembly: InternalsVisibleTo("Game.Tests")]

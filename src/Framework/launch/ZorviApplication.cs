@@ -1,0 +1,20 @@
+using Engine;
+
+namespace Framework;
+
+/// <summary>The platform folder used in every data-folder path.</summary>
+public static class ZorviApplication
+{
+    /// <summary>
+    /// "iOS" on the iPhone, "Android" everywhere else: the desktop players use the Android layout, and an empty
+    /// name would let the package check's wipe take the whole persistent folder with the player save.
+    /// </summary>
+    public static string GetPlatformPath(RuntimePlatform platform) => platform switch
+    {
+        RuntimePlatform.IPhonePlayer => "iOS",
+        RuntimePlatform.Android
+            or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor or RuntimePlatform.LinuxEditor
+            or RuntimePlatform.WindowsPlayer or RuntimePlatform.OSXPlayer or RuntimePlatform.LinuxPlayer => "Android",
+        _ => "",
+    };
+}
