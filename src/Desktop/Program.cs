@@ -2,12 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.Raylib;
+using Framework;
 
 namespace Desktop;
 
 public static class Program
 {
-    // Developer knob for measuring an empty window: TAVIX_SCENE=empty skips the demo scene.
+    // Developer knob for measuring an empty window: TAVIX_SCENE=empty builds no first scene.
     private const string SceneVariable = "TAVIX_SCENE";
 
     public static int Main(string[] args)
@@ -82,28 +83,22 @@ public static class Program
 
         using (host)
         {
-            DemoCanvas? canvas = null;
+            ZorviLauncher? launcher = null;
             if (Environment.GetEnvironmentVariable(SceneVariable) != "empty")
-                canvas = DemoScene.Build(host.Scene);
-            try
+                launcher = ZorviFrameScene.Build(options.Config);
+            Loop(host, options, launcher);
+            if (options.Screenshot != null && host is RaylibHost window)
             {
-                Loop(host, options);
-                if (options.Screenshot != null && host is RaylibHost window)
-                {
-                    window.SaveScreenshot(options.Screenshot);
-                    EngineLog.Log("screenshot written to " + Path.GetFullPath(options.Screenshot));
-                }
+                window.SaveScreenshot(options.Screenshot);
+                EngineLog.Log("screenshot written to " + Path.GetFullPath(options.Screenshot));
             }
-            finally
-            {
-                if (canvas != null)
-                    CanvasSources.Remove(canvas);
-            }
+            if (ZorviLauncher.LaunchError != null)
+                return 1;
         }
         return 0;
     }
 
-    private static void Loop(GameHost host, DesktopOptions options)
+    private static void Loop(GameHost host, DesktopOptions options, ZorviLauncher? launcher)
     {
         var timings = new FrameTimings();
         var watch = new Stopwatch();
@@ -112,6 +107,8 @@ public static class Program
             watch.Restart();
             host.Step();
             timings.Add(host is RaylibHost window ? window.LastFrameWorkSeconds : watch.Elapsed.TotalSeconds);
+            if (host.FramesRun == 1)
+                FirstScene.StartPage.Begin(launcher);
             if (host.FramesRun == 1 && options.Log != null)
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;

@@ -7,10 +7,15 @@ public sealed class PackPipeline
 {
     public List<IPackStep> Steps { get; } = new() { new BundleStep(), new ManifestStep() };
 
-    /// <summary>The full package of the game: bundles, manifest, table database, build record.</summary>
-    public static PackPipeline ForGame() => new()
+    /// <summary>The full package of the game: bundles, manifest, table database, the signed module, build record.</summary>
+    public static PackPipeline ForGame(string keyFolder) => new()
     {
-        Steps = { new TableStep(typeof(Game.GameAssemblyMarker).Assembly), new BuildInfoStep() },
+        Steps =
+        {
+            new TableStep(typeof(Game.GameAssemblyMarker).Assembly),
+            new ModuleStep(typeof(Game.GameAssemblyMarker).Assembly.Location, keyFolder),
+            new BuildInfoStep(),
+        },
     };
 
     public void Run(PackContext context)

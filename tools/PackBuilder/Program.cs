@@ -2,13 +2,14 @@ namespace PackBuilder;
 
 public static class Program
 {
-    private const string Usage = "usage: PackBuilder --content DIR --out DIR [--platform Android] [--hash-names]";
+    private const string Usage = "usage: PackBuilder --content DIR --out DIR [--platform Android] [--hash-names] [--keys DIR]";
 
     public static int Main(string[] args)
     {
         string? content = null, output = null;
         var platform = "Android";
         var hashNames = false;
+        string? keys = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -21,6 +22,9 @@ public static class Program
                     break;
                 case "--platform" when i + 1 < args.Length:
                     platform = args[++i];
+                    break;
+                case "--keys" when i + 1 < args.Length:
+                    keys = args[++i];
                     break;
                 case "--hash-names":
                     hashNames = true;
@@ -40,7 +44,9 @@ public static class Program
         }
         try
         {
-            PackPipeline.ForGame().Run(new PackContext(content, output, platform, hashNames));
+            // The module's signing key stays beside the content's checkout, never in the package.
+            keys ??= ModuleSigningKey.DefaultFolder(Path.GetDirectoryName(Path.GetFullPath(content))!);
+            PackPipeline.ForGame(keys).Run(new PackContext(content, output, platform, hashNames));
             return 0;
         }
         catch (Exception ex) when (ex is PackBuildException or IOException or InvalidDataException)

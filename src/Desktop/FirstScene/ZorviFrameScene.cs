@@ -19,6 +19,7 @@ public static class ZorviFrameScene
     public static ZorviLauncher Build(string? configPath = null)
     {
         ZorviLauncher.MainAssembly = typeof(Game.LocalGameStart).Assembly;
+        ZorviLauncher.Steps = new GameLaunchSteps();
 
         var path = configPath ?? DefaultConfigPath;
         TextAsset? content = null;

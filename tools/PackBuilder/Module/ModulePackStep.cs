@@ -28,7 +28,10 @@ public static class ModulePackStep
             File.Delete(pdbPath);
 
         using var key = ModuleSigningKey.LoadOrCreate(keyFolder);
-        WriteAtomic(ModuleSignature.SignaturePath(dllPath), key.SignData(module, ModuleSignature.Hash, ModuleSignature.Format));
+        // Signatures are randomised; keep a still-valid one so an unchanged module keeps its file hash.
+        var sigPath = ModuleSignature.SignaturePath(dllPath);
+        if (!File.Exists(sigPath) || !key.VerifyData(module, File.ReadAllBytes(sigPath), ModuleSignature.Hash, ModuleSignature.Format))
+            WriteAtomic(sigPath, key.SignData(module, ModuleSignature.Hash, ModuleSignature.Format));
         WriteAtomic(Path.Combine(packagePlatformFolder, ModuleSignature.PublicKeyFile),
             System.Text.Encoding.ASCII.GetBytes(key.ExportSubjectPublicKeyInfoPem()));
         return dllPath;
