@@ -16,7 +16,7 @@ public class AssetBundleMgrV2 : IResMgr
 
     /// <summary>The platform folder name; desktop players use "Android" like the other systems' desktop players.</summary>
     public static Func<string> PlatformFolder { get; set; } =
-        () => Application.Platform == RuntimePlatform.IPhonePlayer ? "iOS" : "Android";
+        () => ZorviApplication.GetPlatformPath(Application.Platform);
 
     public ManifestLoder? loder;
 

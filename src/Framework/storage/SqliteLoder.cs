@@ -39,7 +39,7 @@ public static class SqliteLoder
     }
 
     public static string GetDBPath(string root, RuntimePlatform platform) =>
-        string.Join("/", root, StoragePlatformFolder.Of(platform), DBPATH);
+        string.Join("/", root, ZorviApplication.GetPlatformPath(platform), DBPATH);
 
     public static void Close()
     {
