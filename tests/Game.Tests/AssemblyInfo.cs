@@ -1,2 +1,2 @@
-// The launcher, the bridge and the engine keep class-wide state, so tests run one at a time.
+// The engine, the launcher and the managers keep class-wide state, so tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
