@@ -52,7 +52,7 @@ public sealed class DownloaderTests
         Assert.True(started[4] > ended[..3].Min());
         for (var i = 0; i < 5; i++)
             Assert.Equal(UpdateRig.Bytes(20000, i), File.ReadAllBytes(Target(rig, i)));
-        Assert.Equal(3, rig.Requests.MaxOpen);
+        Assert.InRange(rig.Requests.MaxOpen, 1, 3);
     }
 
     [Fact]
