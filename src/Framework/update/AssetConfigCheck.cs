@@ -8,7 +8,7 @@ namespace Framework;
 /// </summary>
 public static partial class AssetConfigCheck
 {
-    [GeneratedRegex("^[0-9a-f]{40}$")]
+    [GeneratedRegex(@"\A[0-9a-f]{40}\z")]
     private static partial Regex HashNamePattern();
 
     public static bool IsHashName(string? name) => name != null && HashNamePattern().IsMatch(name);
