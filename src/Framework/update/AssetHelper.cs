@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+
+namespace Framework;
+
+/// <summary>The package check: brings the persistent data folder up to the installed package's copy.</summary>
+public static class AssetHelper
+{
+    public static readonly string PackageBuildInfo = "PackageBuild.Info";
+
+    /// <summary>The code loader's module path below the platform folder.</summary>
+    public const string HotfixModulePath = "Hotfix/hotfix.dll";
+
+    /// <summary>Starts the check on the frame-loop service; the callback runs exactly once.</summary>
+    public static void CheckAssetPackageVersion(RuntimePlatform platform, Action? callback) =>
+        IEnumeratorTool.StartTask(IE_Check(StoragePlatformFolder.Of(platform), callback));
+
+    /// <summary>Build time: writes the package build record for now under the output path's platform folder.</summary>
+    public static void GenPackageBuildInfo(string outputPath, RuntimePlatform platform)
+    {
+        var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", outputPath, StoragePlatformFolder.Of(platform), PackageBuildInfo);
+        var record = new Framework.PackageBuildInfo { BuildTime = DateTime.UtcNow.ToFileTimeUtc() };
+        FileHelper.WriteAllBytes(path, record.ToBytes());
+    }
+
+    private static IEnumerator IE_Check(string platformFolder, Action? callback)
+    {
+        var streaming = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.StreamingAssetsPath, platformFolder);
+        var persistent = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.PersistentDataPath, platformFolder);
+
+        var read = LocalFileRead.Start(streaming + "/" + PackageBuildInfo);
+        yield return read;
+        var packageBytes = read.Bytes;
+        if (packageBytes == null)
+        {
+            callback?.Invoke();
+            yield break;
+        }
+        // A record that cannot be read cannot be compared; copying under it would repeat at every start.
+        var package = Framework.PackageBuildInfo.Parse(packageBytes);
+        if (package == null)
+        {
+            EngineLog.LogError("PackageBuild.Info in the package cannot be read: " + streaming);
+            callback?.Invoke();
+            yield break;
+        }
+
+        var persistentRecord = persistent + "/" + PackageBuildInfo;
+        if (File.Exists(persistentRecord))
+        {
+            var local = Framework.PackageBuildInfo.Parse(ReadOrNone(persistentRecord));
+            if (local != null && local.BuildTime >= package.BuildTime)
+            {
+                callback?.Invoke();
+                ZorviDebug.Log("【资源包】不复制，persistent目录最新");
+                yield break;
+            }
+            ZorviDebug.Log("【资源包】复制，Streaming包info更新");
+            // Only the platform folder: the player save sits at the persistent root and must survive.
+            if (platformFolder.Length > 0 && Directory.Exists(persistent))
+            {
+                Directory.Delete(persistent, true);
+                ZorviDebug.Log("streamingAsset资源比较新，删除下载的persistent目录资源");
+            }
+        }
+        else
+        {
+            ZorviDebug.Log("【资源包】第一次创建资源包info到persistent目录");
+        }
+
+        foreach (var (relative, line) in CopyList(platformFolder))
+        {
+            var file = LocalFileRead.Start(streaming + "/" + relative);
+            yield return file;
+            if (file.Bytes == null)
+                continue;
+            AtomicFile.WriteAllBytes(persistent + "/" + relative, file.Bytes);
+            ZorviDebug.Log(line);
+        }
+
+        // The record goes last: a start that dies mid-copy finds no up-to-date record and copies again.
+        AtomicFile.WriteAllBytes(persistentRecord, packageBytes);
+
+        callback?.Invoke();
+        yield return null;
+    }
+
+    private static IEnumerable<(string Relative, string Line)> CopyList(string platformFolder)
+    {
+        yield return (HotfixModulePath, "复制dll成功!");
+        yield return (HotfixModulePath + ".pdb", "复制dll pdb成功!");
+        yield return ("Local.db", "复制db成功!");
+        yield return ("Art/Config.json", "复制artconfig成功!");
+        var assetConfig = platformFolder + "_AssetConfig.json";
+        yield return (assetConfig, "复制" + assetConfig + "成功!");
+        var versionConfig = platformFolder + "_VersionConfig.json";
+        yield return (versionConfig, "复制" + versionConfig + "成功!");
+    }
+
+    private static byte[]? ReadOrNone(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

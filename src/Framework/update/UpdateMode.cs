@@ -1,0 +1,7 @@
+namespace Framework;
+
+public enum UpdateMode
+{
+    CompareVersionConfig = 0,
+    Repair = 1,
+}
