@@ -9,10 +9,23 @@ ensure_system_packages
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build src/Desktop/Desktop.csproj -c Release -nologo -v q -clp:NoSummary
-if [ -x scripts/build-content.sh ]; then scripts/build-content.sh Release; fi
+dotnet build src/Server/Server.csproj -c Release -nologo -v q -clp:NoSummary
+scripts/build-content.sh Release
 
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+bin=src/Desktop/bin/Release/net10.0
+port="${TAVIX_FILE_PORT:-8610}"
+dotnet src/Server/bin/Release/net10.0/Server.dll --bind 127.0.0.1 --file-port "$port" --files "$bin/FileServer" &
+server=$!
+trap 'kill "$server" 2>/dev/null || true' EXIT
+# Wait for the file server, so the game's hot update finds it at start-up.
+for _ in $(seq 1 50); do
+  (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null && break
+  sleep 0.1
+done
+
+game=(dotnet "$bin/tavix.dll" "$@")
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
   echo "no display found: running the game under xvfb-run" >&2
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet src/Desktop/bin/Release/net10.0/tavix.dll "$@"
+  game=(xvfb-run -a -s "-screen 0 1280x1024x24" "${game[@]}")
 fi
-exec dotnet src/Desktop/bin/Release/net10.0/tavix.dll "$@"
+"${game[@]}"

@@ -17,5 +17,5 @@ if [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$hash" ]; then
   exit 0
 fi
 mkdir -p "$out"
-dotnet "$tool/PackBuilder.dll" --content content --out "$out" --platform Android
+dotnet "$tool/PackBuilder.dll" --content content --out "$out" --platform Android --file-server "$(dirname "$out")/FileServer"
 echo "$hash" > "$stamp"

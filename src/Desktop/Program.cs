@@ -81,6 +81,10 @@ public static class Program
             return 1;
         }
 
+        // A machine without a sound card gets the silent device, never an error.
+        if (host is RaylibHost)
+            AudioSystem.Device = RaylibAudioDevice.CreateOrSilent();
+        using var audio = AudioSystem.Device as IDisposable;
         using (host)
         {
             ZorviLauncher? launcher = null;

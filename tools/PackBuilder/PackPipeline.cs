@@ -7,16 +7,20 @@ public sealed class PackPipeline
 {
     public List<IPackStep> Steps { get; } = new() { new BundleStep(), new ManifestStep() };
 
-    /// <summary>The full package of the game: bundles, manifest, table database, the signed module, build record.</summary>
-    public static PackPipeline ForGame(string keyFolder) => new()
+    /// <summary>
+    /// The full package of the game: bundles, manifest, table database, the signed module, the hot update's lists
+    /// and file server folder (when one is named), and the build record last.
+    /// </summary>
+    public static PackPipeline ForGame(string keyFolder, string? fileServerFolder = null, int version = 1)
     {
-        Steps =
-        {
-            new TableStep(typeof(Game.GameAssemblyMarker).Assembly),
-            new ModuleStep(typeof(Game.GameAssemblyMarker).Assembly.Location, keyFolder),
-            new BuildInfoStep(),
-        },
-    };
+        var pipeline = new PackPipeline();
+        pipeline.Steps.Add(new TableStep(typeof(Game.GameAssemblyMarker).Assembly));
+        pipeline.Steps.Add(new ModuleStep(typeof(Game.GameAssemblyMarker).Assembly.Location, keyFolder));
+        if (fileServerFolder != null)
+            pipeline.Steps.Add(new HotUpdateStep(fileServerFolder, version));
+        pipeline.Steps.Add(new BuildInfoStep());
+        return pipeline;
+    }
 
     public void Run(PackContext context)
     {

@@ -2,14 +2,15 @@ namespace PackBuilder;
 
 public static class Program
 {
-    private const string Usage = "usage: PackBuilder --content DIR --out DIR [--platform Android] [--hash-names] [--keys DIR]";
+    private const string Usage = "usage: PackBuilder --content DIR --out DIR [--platform Android] [--hash-names] [--keys DIR] [--file-server DIR] [--version N]";
 
     public static int Main(string[] args)
     {
         string? content = null, output = null;
         var platform = "Android";
         var hashNames = false;
-        string? keys = null;
+        string? keys = null, fileServer = null;
+        var version = 1;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,6 +26,13 @@ public static class Program
                     break;
                 case "--keys" when i + 1 < args.Length:
                     keys = args[++i];
+                    break;
+                case "--file-server" when i + 1 < args.Length:
+                    fileServer = args[++i];
+                    break;
+                case "--version" when i + 1 < args.Length && int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0:
+                    version = v;
+                    i++;
                     break;
                 case "--hash-names":
                     hashNames = true;
@@ -46,7 +54,7 @@ public static class Program
         {
             // The module's signing key stays beside the content's checkout, never in the package.
             keys ??= ModuleSigningKey.DefaultFolder(Path.GetDirectoryName(Path.GetFullPath(content))!);
-            PackPipeline.ForGame(keys).Run(new PackContext(content, output, platform, hashNames));
+            PackPipeline.ForGame(keys, fileServer, version).Run(new PackContext(content, output, platform, hashNames));
             return 0;
         }
         catch (Exception ex) when (ex is PackBuildException or IOException or InvalidDataException)

@@ -40,6 +40,9 @@ public static class ZorviFrameScene
         var launcher = frame.AddComponent<ZorviLauncher>();
         launcher.ConfigContent = content;
         frame.SetActive(true);
+
+        // The hot update's download queue finds itself by this root object's name.
+        new GameObject("Downloader").AddComponent<Downloader>();
         return launcher;
     }
 }

@@ -15,7 +15,7 @@ public class GameConfig
     public AssetBundleManagerVersion AssetBundleManagerVersion = AssetBundleManagerVersion.V1;
     public bool IsDebuggerHoxl;
     public bool IsExcuteHotfixUnitTest;
-    public string FileServerUrl = "http://127.0.0.1:8090/";
+    public string FileServerUrl = "http://127.0.0.1:8610";
     public bool IsHotfix;
 
     /// <summary>Parses the JSON text; none for empty or malformed text.</summary>

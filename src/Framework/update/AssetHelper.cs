@@ -14,12 +14,12 @@ public static class AssetHelper
 
     /// <summary>Starts the check on the frame-loop service; the callback runs exactly once.</summary>
     public static void CheckAssetPackageVersion(RuntimePlatform platform, Action? callback) =>
-        IEnumeratorTool.StartTask(IE_Check(StoragePlatformFolder.Of(platform), callback));
+        IEnumeratorTool.StartTask(IE_Check(ZorviApplication.GetPlatformPath(platform), callback));
 
     /// <summary>Build time: writes the package build record for now under the output path's platform folder.</summary>
     public static void GenPackageBuildInfo(string outputPath, RuntimePlatform platform)
     {
-        var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", outputPath, StoragePlatformFolder.Of(platform), PackageBuildInfo);
+        var path = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", outputPath, ZorviApplication.GetPlatformPath(platform), PackageBuildInfo);
         var record = new Framework.PackageBuildInfo { BuildTime = DateTime.UtcNow.ToFileTimeUtc() };
         FileHelper.WriteAllBytes(path, record.ToBytes());
     }
@@ -76,7 +76,8 @@ public static class AssetHelper
             if (file.Bytes == null)
                 continue;
             AtomicFile.WriteAllBytes(persistent + "/" + relative, file.Bytes);
-            ZorviDebug.Log(line);
+            if (line != null)
+                ZorviDebug.Log(line);
         }
 
         // The record goes last: a start that dies mid-copy finds no up-to-date record and copies again.
@@ -86,10 +87,12 @@ public static class AssetHelper
         yield return null;
     }
 
-    private static IEnumerable<(string Relative, string Line)> CopyList(string platformFolder)
+    private static IEnumerable<(string Relative, string? Line)> CopyList(string platformFolder)
     {
         yield return (HotfixModulePath, "复制dll成功!");
         yield return (HotfixModulePath + ".pdb", "复制dll pdb成功!");
+        // The module is refused at load without its signature beside it.
+        yield return (ModuleSignature.SignaturePath(HotfixModulePath), null);
         yield return ("Local.db", "复制db成功!");
         yield return ("Art/Config.json", "复制artconfig成功!");
         var assetConfig = platformFolder + "_AssetConfig.json";

@@ -10,7 +10,7 @@ public static class HotAssetsMap
 
     /// <summary>The local file list's name for the running platform.</summary>
     public static string Load() =>
-        string.Format(CultureInfo.InvariantCulture, "{0}_AssetConfig.json", StoragePlatformFolder.Of(Application.Platform));
+        string.Format(CultureInfo.InvariantCulture, "{0}_AssetConfig.json", ZorviApplication.GetPlatformPath(Application.Platform));
 
     public static void Load(AssetConfig config)
     {

@@ -20,7 +20,7 @@ public static class VersionContorller
     public static void Start(UpdateMode mode, string serverConfigPath, string localConfigPath, Action<int, int>? onProcess, Action<string>? onError) =>
         IEnumeratorTool.StartTask(IE_Start(mode, serverConfigPath, localConfigPath, onProcess, onError));
 
-    public static string PlatformFolder => StoragePlatformFolder.Of(Application.Platform);
+    public static string PlatformFolder => ZorviApplication.GetPlatformPath(Application.Platform);
 
     public static string VersionFileName(string platformFolder) => platformFolder + "_VersionConfig.json";
 
