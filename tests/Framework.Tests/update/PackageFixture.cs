@@ -11,7 +11,7 @@ public sealed class PackageFixture : IDisposable
 
     public static readonly string[] PackageFiles =
     {
-        "Hotfix/hotfix.dll", "Hotfix/hotfix.dll.pdb", "Local.db", "Art/Config.json", "Android_AssetConfig.json", "Android_VersionConfig.json",
+        "Hotfix/hotfix.dll", "Hotfix/hotfix.dll.pdb", "Hotfix/hotfix.dll.sig", "Local.db", "Art/Config.json", "Android_AssetConfig.json", "Android_VersionConfig.json",
     };
 
     private readonly StorageTestFolder _folder = new();
