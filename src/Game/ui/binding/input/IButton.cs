@@ -21,7 +21,8 @@ public class IButton : Behaviour, IPointerDownHandler, IPointerUpHandler, IPoint
     public Image? img;
     public Vector2 startPos;
 
-    // Without it a hovering mouse that merely passes over the button would click.
+    // Set by a press, cleared when the press has clicked or the pointer is lifted: a hovering mouse that
+    // merely passes over the button never clicks, and one press clicks at most once.
     private bool _pressed;
 
     protected override void Awake() => img = GetComponent<Image>();
@@ -36,26 +37,38 @@ public class IButton : Behaviour, IPointerDownHandler, IPointerUpHandler, IPoint
 
     public void OnPointerUp(PointerEventData eventData)
     {
-        // A finger's exit follows at once and decides; a hovering mouse gets no exit while it stays over us.
-        if (eventData.EventSystem.PointerIsFinger || !IsOver(eventData))
+        // A finger's exit follows the release at once and decides; a hovering mouse gets no exit while it
+        // stays over the button, so its release over the button decides here.
+        if (eventData.EventSystem.PointerIsFinger)
             return;
-        EndPress(eventData);
+        if (_pressed && IsOver(eventData))
+        {
+            if (img != null)
+                img.Color = normalColor;
+            TryClick(eventData);
+        }
+        _pressed = false;
     }
 
-    public void OnPointerExit(PointerEventData eventData) => EndPress(eventData);
-
-    private void EndPress(PointerEventData eventData)
+    public void OnPointerExit(PointerEventData eventData)
     {
         if (img != null)
             img.Color = normalColor;
         if (!_pressed)
             return;
-        _pressed = false;
+        var clicked = TryClick(eventData);
+        if (clicked || !Input.GetMouseButton(0))
+            _pressed = false;
+    }
+
+    private bool TryClick(PointerEventData eventData)
+    {
         if (Vector2.Distance(eventData.position, startPos) > ClickSlop)
-            return;
+            return false;
         if (eventData.pointerDrag != null)
-            return;
+            return false;
         onClick?.Invoke();
+        return true;
     }
 
     private bool IsOver(PointerEventData eventData) =>
