@@ -31,8 +31,11 @@ public static class ShaderLibrary
 
     static ShaderLibrary()
     {
-        foreach (var source in BuiltinShaders.All())
+        foreach (var source in BuiltinShaders.All().Append(TextShader.Source))
+        {
             s_sources[source.Name] = source;
+            Shader.Register(source.Name);
+        }
     }
 
     /// <summary>Bumped by every registration, so compiled programs know when to be remade.</summary>
@@ -58,6 +61,8 @@ public static class ShaderLibrary
             s_sources[source.Name] = source;
             Version++;
         }
+        // Game code asks the engine whether a shader exists; it cannot see this library.
+        Shader.Register(source.Name);
     }
 
     public static bool Contains(string name)

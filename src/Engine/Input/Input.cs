@@ -12,7 +12,15 @@ public static class Input
     private static readonly bool[] s_down = new bool[3];
     private static readonly bool[] s_up = new bool[3];
 
+    private static bool s_fed;
+
+    /// <summary>Scales pixels of movement into the "Mouse X" / "Mouse Y" axes, as desktop mouse axes do.</summary>
+    public const float MouseAxisSensitivity = 0.1f;
+
     public static Vector3 mousePosition { get; private set; }
+
+    /// <summary>How far the pointer moved since the last frame, in pixels (y up); zero on the first frame.</summary>
+    public static Vector2 mouseDelta { get; private set; }
 
     public static bool touchSupported { get; set; }
 
@@ -26,9 +34,20 @@ public static class Input
 
     private static bool Valid(int button) => button is >= 0 and < 3;
 
+    /// <summary>The pointer axes by name: "Mouse X" and "Mouse Y" are this frame's movement times the
+    /// sensitivity; any other name is 0.</summary>
+    public static float GetAxis(string axisName) => axisName switch
+    {
+        "Mouse X" => mouseDelta.X * MouseAxisSensitivity,
+        "Mouse Y" => mouseDelta.Y * MouseAxisSensitivity,
+        _ => 0f,
+    };
+
     /// <summary>Sets this frame's pointer: position (y up) and which buttons are held now.</summary>
     public static void Feed(Vector2 position, bool left, bool right = false, bool middle = false, float scroll = 0)
     {
+        mouseDelta = s_fed ? position - new Vector2(mousePosition.X, mousePosition.Y) : Vector2.Zero;
+        s_fed = true;
         mousePosition = new Vector3(position, 0);
         Apply(0, left);
         Apply(1, right);
@@ -49,6 +68,8 @@ public static class Input
         Array.Clear(s_down);
         Array.Clear(s_up);
         mousePosition = Vector3.Zero;
+        mouseDelta = Vector2.Zero;
+        s_fed = false;
         ScrollDelta = 0;
     }
 }

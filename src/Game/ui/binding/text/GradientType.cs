@@ -1,0 +1,8 @@
+namespace Game.UI;
+
+public enum GradientType
+{
+    OneColor = 0,
+    TwoColor = 1,
+    ThreeColor = 2,
+}
