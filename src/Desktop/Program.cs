@@ -30,10 +30,7 @@ public static class Program
             return 0;
         }
         if (options.SelfTest)
-        {
-            Console.Error.WriteLine("tavix: --selftest is not available yet");
-            return 2;
-        }
+            return SelfTestCommand.Run(options);
         if (options.Config != null && !File.Exists(options.Config))
         {
             Console.Error.WriteLine($"tavix: the configuration file {options.Config} does not exist");

@@ -96,15 +96,6 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void Selftest_is_accepted_but_not_available_yet()
-    {
-        var r = TavixProcess.Run(new[] { "--selftest" });
-
-        Assert.Equal(2, r.ExitCode);
-        Assert.Contains("not available yet", r.Error);
-    }
-
-    [Fact]
     public void Help_lists_every_option()
     {
         var r = TavixProcess.Run(new[] { "--help" });

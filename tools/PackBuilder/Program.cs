@@ -4,6 +4,17 @@ public static class Program
 {
     private const string Usage = "usage: PackBuilder --content DIR --out DIR [--platform Android] [--hash-names] [--keys DIR] [--file-server DIR] [--version N]";
 
+    // The checkout holding the content: the nearest folder upwards with the solution file.
+    private static string CheckoutRoot(string content)
+    {
+        for (var dir = new DirectoryInfo(Path.GetFullPath(content)); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "tavix.slnx")))
+                return dir.FullName;
+        }
+        return Path.GetDirectoryName(Path.GetFullPath(content))!;
+    }
+
     public static int Main(string[] args)
     {
         string? content = null, output = null;
@@ -53,7 +64,7 @@ public static class Program
         try
         {
             // The module's signing key stays beside the content's checkout, never in the package.
-            keys ??= ModuleSigningKey.DefaultFolder(Path.GetDirectoryName(Path.GetFullPath(content))!);
+            keys ??= ModuleSigningKey.DefaultFolder(CheckoutRoot(content));
             PackPipeline.ForGame(keys, fileServer, version).Run(new PackContext(content, output, platform, hashNames));
             return 0;
         }

@@ -1,5 +1,6 @@
 using Engine;
 using Framework;
+using Framework.SelfTest;
 
 namespace Desktop;
 
@@ -18,8 +19,14 @@ public static class ZorviFrameScene
     /// </summary>
     public static ZorviLauncher Build(string? configPath = null)
     {
-        ZorviLauncher.MainAssembly = typeof(Game.LocalGameStart).Assembly;
+        var game = typeof(Game.LocalGameStart).Assembly;
+        ZorviLauncher.MainAssembly = game;
         ZorviLauncher.Steps = new GameLaunchSteps();
+        ZorviLauncher.UIElementBaseType = typeof(Behaviour);
+        ZorviLauncher.RunHotfixUnitTest = () => HotfixTestRunner.RunHotfixUnitTest();
+        TestRunner.NativeTypes = () => game.GetTypes();
+        HotfixTestRunner.HotfixTypes = HoxlHelper.GetHotfixTypes;
+        Framework.SelfTest.Assert.IsInterpreterRunning = () => HoxlHelper.IsRunning;
 
         var path = configPath ?? DefaultConfigPath;
         TextAsset? content = null;
@@ -40,6 +47,7 @@ public static class ZorviFrameScene
         var launcher = frame.AddComponent<ZorviLauncher>();
         launcher.ConfigContent = content;
         frame.SetActive(true);
+        EditorTestRunnerHost.Launcher = new LauncherTestHook(launcher);
 
         // The hot update's download queue finds itself by this root object's name.
         new GameObject("Downloader").AddComponent<Downloader>();

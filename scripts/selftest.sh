@@ -1,0 +1,33 @@
+#!/usr/bin/env bash
+# Runs the program's self-test switch on a test package built from content/test, once for the built-in code and
+# once for the hot-fix module.
+# Usage: scripts/selftest.sh [Debug|Release]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+config="${1:-Release}"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+
+dotnet build src/Desktop/Desktop.csproj -c "$config" -nologo -v q -clp:NoSummary >/dev/null
+dotnet build tools/PackBuilder/PackBuilder.csproj -c "$config" -nologo -v q -clp:NoSummary >/dev/null
+dotnet "tools/PackBuilder/bin/${config}/net10.0/PackBuilder.dll" --content content/test --out "$work/package" \
+  --platform Android >/dev/null
+program="src/Desktop/bin/${config}/net10.0/tavix.dll"
+
+printf '{ "CodeRoot": 0 }\n' > "$work/builtin.json"
+printf '{ "CodeRoot": 1, "CodeRunMode": 0 }\n' > "$work/module.json"
+
+status=0
+for mode in builtin module; do
+  rc=0
+  dotnet "$program" --selftest --streaming "$work/package" --config "$work/$mode.json" >"$work/$mode.log" 2>&1 || rc=$?
+  grep -E '^(self-tests|  )' "$work/$mode.log" || true
+  if [ "$rc" -ne 0 ]; then
+    grep -E '失败|\[error\]' "$work/$mode.log" | head -n 40 || true
+    echo "self-tests ($mode) exited with $rc"
+    status=1
+  fi
+done
+exit $status

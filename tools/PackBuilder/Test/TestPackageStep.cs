@@ -1,0 +1,43 @@
+namespace PackBuilder;
+
+/// <summary>
+/// Builds the self-test package from content/test into a folder of its own: the fixture assets and a test table
+/// database with the self-tests' tables. The shipped package and its "Local.db" never see them.
+/// </summary>
+public sealed class TestPackageStep : IPackStep
+{
+    public const string ContentFolder = "test";
+
+    public TestPackageStep(string outDir) => OutDir = Path.GetFullPath(outDir);
+
+    public string OutDir { get; }
+
+    public string Name => "self-test package";
+
+    public void Run(PackContext context)
+    {
+        var content = Path.Combine(context.ContentDir, ContentFolder);
+        if (!Directory.Exists(content))
+            throw new PackBuildException("no self-test content at " + content);
+        if (IsInside(OutDir, context.OutDir))
+            throw new PackBuildException("the self-test package must not go inside the shipped package: " + OutDir);
+        Build(content, OutDir, context.Platform, context.Log);
+    }
+
+    /// <summary>The test package from a test content folder (assets/ and tables/).</summary>
+    public static void Build(string testContentDir, string outDir, string platform = "Android", Action<string>? log = null)
+    {
+        var pipeline = new PackPipeline
+        {
+            Steps = { new TableStep(typeof(Game.GameAssemblyMarker).Assembly), new BuildInfoStep() },
+        };
+        pipeline.Run(new PackContext(testContentDir, outDir, platform) { Log = log ?? (_ => { }) });
+    }
+
+    private static bool IsInside(string path, string folder)
+    {
+        var full = Path.GetFullPath(path).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal);
+    }
+}
