@@ -25,5 +25,8 @@ public class StartPageTest : Behaviour
     {
         yield return new WaitForSeconds(3f);
         GameObject.SetActive(false);
+        // Deactivating stops this task from inside its own step; yielding once more lets the runner see it
+        // stopped instead of ending a task that is already gone.
+        yield return null;
     }
 }
