@@ -150,4 +150,27 @@ public sealed class TaskRunnerTests : IDisposable
             EngineLog.RemoveSink(sink);
         }
     }
+
+    [Fact]
+    public void A_last_step_that_deactivates_its_own_object_ends_the_task_quietly()
+    {
+        var sink = new MemoryLogSink();
+        EngineLog.AddSink(sink);
+        try
+        {
+            IEnumerator HideSelf()
+            {
+                yield return null;
+                _owner.GameObject.SetActive(false);
+            }
+            var co = _owner.StartCoroutine(HideSelf());
+            _host.Step(2);
+            Assert.True(co.IsDone);
+            Assert.Empty(sink.Messages(LogLevel.Error));
+        }
+        finally
+        {
+            EngineLog.RemoveSink(sink);
+        }
+    }
 }

@@ -86,6 +86,9 @@ public sealed class TaskRunner
             var top = co.Stack.Peek();
             if (!top.MoveNext())
             {
+                // The last step may have stopped its own task (by deactivating or destroying its object).
+                if (co.IsDone)
+                    return;
                 co.Stack.Pop();
                 if (co.Stack.Count == 0)
                 {

@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine;
 using Framework;
+using Game.UI;
 
 namespace Game;
 

@@ -1,4 +1,5 @@
 using Framework;
+using Game.UI;
 
 namespace Game.Tests;
 

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// The tests reset the class-wide managers between cases.
+[assembly: InternalsVisibleTo("Game.Tests")]

@@ -1,8 +1,0 @@
-using Framework;
-
-namespace Game;
-
-/// <summary>The window manager; registers the classes carrying <see cref="UIAttribute"/>.</summary>
-public class UIManager : ManagerBase<UIManager, UIAttribute>
-{
-}

@@ -1,0 +1,123 @@
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using Framework;
+
+namespace Game.UI;
+
+/// <summary>
+/// Toasts: a text slides in at the bottom of the stack, older ones move up, and each fades out after a
+/// second. Containers are reused, never destroyed.
+/// </summary>
+public class TipsManager : Singleton<TipsManager>
+{
+    private const float MoveSeconds = 0.1f;
+    private const float FadeSeconds = 0.25f;
+    private const float StaySeconds = 1f;
+
+    public readonly int[] positions = { 80, 160, 240, 320, 400 };
+
+    /// <summary>The toasts on screen, newest first.</summary>
+    public readonly List<Text> showLabels = new();
+
+    /// <summary>Retired containers, oldest retired first.</summary>
+    public readonly List<Transform> pool = new();
+
+    public readonly Transform? labelPref;
+    public readonly TipsPanel? wf;
+
+    public TipsManager()
+    {
+        UIManager.Inst.ShowWindow(WinEnum.Win_Tips, false, UILayer.Top);
+        wf = UIManager.Inst.GetWindow(WinEnum.Win_Tips) as TipsPanel;
+        labelPref = wf?.labelPref?.Transform;
+        if (labelPref?.Parent == null)
+            EngineLog.LogError("Tips窗口没有加载，无法显示提示");
+    }
+
+    public void Show(string text)
+    {
+        if (labelPref?.Parent == null)
+            return;
+        wf?.Transform?.SetAsLastSibling();
+        s(text);
+    }
+
+    public void s(string text)
+    {
+        if (labelPref?.Parent == null)
+            return;
+        for (var i = 0; i < showLabels.Count; i++)
+        {
+            var label = showLabels[i];
+            var container = label.Transform.Parent!;
+            if (i < 2)
+            {
+                container.DOLocalMoveY(positions[i + 2], MoveSeconds);
+                continue;
+            }
+            container.DOKill();
+            Group(container)?.DOKill();
+            container.DOLocalMoveY(positions[4], MoveSeconds);
+            FadeOut(label, 0f);
+        }
+
+        var toast = GetLabel();
+        var box = toast.Transform.Parent!;
+        box.LocalPosition = box.LocalPosition with { Y = positions[0] };
+        toast.text = text.Replace("\\n", "\n", StringComparison.Ordinal);
+        box.DOLocalMoveY(positions[1], MoveSeconds);
+        FadeOut(toast, StaySeconds);
+        showLabels.Insert(0, toast);
+    }
+
+    private void FadeOut(Text label, float delay)
+    {
+        var group = Group(label.Transform.Parent!);
+        if (group == null)
+            return;
+        group.DOFade(0f, FadeSeconds).SetDelay(delay).OnComplete(() => Retire(label));
+    }
+
+    public Text GetLabel()
+    {
+        Transform box;
+        if (pool.Count == 0)
+        {
+            var template = labelPref!.Parent!;
+            box = GameObject.Instantiate(template.GameObject, template.Parent, false).Transform;
+        }
+        else
+        {
+            box = pool[0];
+            pool.RemoveAt(0);
+            box.DOKill();
+            if (Group(box) is { } group)
+            {
+                group.DOKill();
+                group.Alpha = 1f;
+            }
+        }
+        box.GameObject.SetActive(true);
+        return box.GameObject.GetComponentInChildren<Text>()!;
+    }
+
+    /// <summary>Retires the oldest toast.</summary>
+    public void OnFadeComplete()
+    {
+        if (showLabels.Count > 0)
+            Retire(showLabels[^1]);
+    }
+
+    // A toast retires when its own fade ends, once; a fade that ends late cannot retire a newer toast.
+    private void Retire(Text label)
+    {
+        if (!showLabels.Remove(label))
+            return;
+        var box = label.Transform.Parent!;
+        box.GameObject.SetActive(false);
+        pool.Add(box);
+    }
+
+    private static CanvasGroup? Group(Transform container) => container.GameObject.GetComponent<CanvasGroup>();
+}

@@ -1,0 +1,9 @@
+namespace Game.UI;
+
+/// <summary>The base of stand-alone components that name their asset with <see cref="ComponentAttribute"/>.</summary>
+public class AComponent : Component<WindowProps>
+{
+    public AComponent()
+    {
+    }
+}

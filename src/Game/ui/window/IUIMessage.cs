@@ -1,0 +1,6 @@
+namespace Game.UI;
+
+public interface IUIMessage
+{
+    void SendMessage(UIMessageData message);
+}

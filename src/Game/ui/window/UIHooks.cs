@@ -1,0 +1,35 @@
+using Engine;
+using Framework;
+using Game.Data;
+
+namespace Game.UI;
+
+/// <summary>
+/// Where the window framework meets services that are wired at start-up: the state binding, the tutorial,
+/// the Android host and the tips table. Each default is safe to run without the service.
+/// </summary>
+public static class UIHooks
+{
+    /// <summary>Pushes a state's pending changes into the elements under a node.</summary>
+    public static Action<Transform, object>? SetComponentValue { get; set; }
+
+    /// <summary>Told about every window that opens, so the tutorial can advance.</summary>
+    public static Action<IWindow>? GuideTriggerEvent { get; set; }
+
+    /// <summary>Starts the tutorial at a step index when the main screen is entered.</summary>
+    public static Action<int>? GuideInit { get; set; }
+
+    /// <summary>The status bar's height in pixels as the Android host reports it.</summary>
+    public static Func<int> AndroidStatusBarHeight { get; set; } = () => 0;
+
+    /// <summary>One row of the tips table by id; none when absent.</summary>
+    public static Func<int, Tips?> TipsRow { get; set; } = ReadTipsRow;
+
+    private static Tips? ReadTipsRow(int id)
+    {
+        var db = SqliteHelper.DB;
+        if (db.IsClose)
+            return null;
+        return db.GetTableRuntime().Where("id = {0}", id).From<Tips>("*");
+    }
+}

@@ -1,0 +1,118 @@
+using System.Reflection;
+using Engine;
+using Framework;
+using Game.UI;
+
+namespace Game.Tests.UI;
+
+/// <summary>
+/// One test's world: a headless host stepped at 60 frames a second, the frame-loop service, the real package
+/// opened by the resource manager, the table database copied to the persistent folder, "UIRoot" from the
+/// package, the window manager on it, and a capture of every log line.
+/// </summary>
+public sealed class UiTestBed : IDisposable
+{
+    private static bool s_registered;
+
+    public UiTestBed(int screenWidth = 720, int screenHeight = 1280)
+    {
+        Persistent = Directory.CreateTempSubdirectory("tavix-ui-data-").FullName;
+        ResetStatics();
+        Screen.width = screenWidth;
+        Screen.height = screenHeight;
+        Application.StreamingAssetsPath = TestPackage.Streaming;
+        Application.PersistentDataPath = Persistent;
+        Directory.CreateDirectory(Path.Combine(Persistent, "Android"));
+        File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(Persistent, "Android", SqliteLoder.DBPATH));
+        SqliteLoder.Load(AssetLoadPath.Persistent);
+
+        EngineLog.AddSink(Log);
+        ZorviDebug.isLog = true;
+        Host = new HeadlessHost(1.0 / 60);
+        new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
+        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
+        var uiRoot = ZorviResources.Load<GameObject>("UIRoot/UIRoot") ?? throw new InvalidOperationException("no UIRoot in the package");
+        UIRoot = GameObject.Instantiate(uiRoot);
+        RegisterOnce();
+        UIManager.Inst.ResetForTests();
+        ScreenViewManager.Inst.ResetForTests();
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public string Persistent { get; }
+
+    public GameObject UIRoot { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public static UIManager UI => UIManager.Inst;
+
+    public Transform Layer(string name) => UIRoot.Transform.Find(name)!;
+
+    public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
+
+    public IEnumerable<string> Warnings => Log.Messages(LogLevel.Warning);
+
+    public IEnumerable<string> Infos => Log.Messages(LogLevel.Info);
+
+    /// <summary>Steps until the condition holds; background loads finish within a few frames.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 2000)
+    {
+        for (var i = 0; !condition(); i++)
+        {
+            if (i >= maxFrames)
+                throw new TimeoutException("condition not met after " + maxFrames + " frames");
+            Host.Step();
+        }
+    }
+
+    // Registration is class-wide and the same for every test: the game's windows and screens plus the probes.
+    private static void RegisterOnce()
+    {
+        if (s_registered)
+            return;
+        s_registered = true;
+        foreach (var type in typeof(UIManager).Assembly.GetTypes().Concat(typeof(UiTestBed).Assembly.GetTypes()))
+        {
+            UIManager.Inst.CheckType(type);
+            ScreenViewManager.Inst.CheckType(type);
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        ZorviResources.ResLoader = null;
+        ZorviResources.TaskStatu = null;
+        ZorviResources.TaskError = null;
+        LoaderTaskGroup.lockSet.Clear();
+        IEnumeratorTool.ResetForTests();
+        StartPageHooks.ResetForTests();
+        UIHooks.SetComponentValue = null;
+        UIHooks.GuideTriggerEvent = null;
+        UIHooks.GuideInit = null;
+        UIHooks.AndroidStatusBarHeight = () => 0;
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        typeof(Singleton<TipsManager>).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+    }
+
+    public void Dispose()
+    {
+        EngineLog.RemoveSink(Log);
+        ZorviDebug.isLog = false;
+        ResetStatics();
+        SqliteLoder.Close();
+        Host.Dispose();
+        Screen.width = 540;
+        Screen.height = 960;
+        try
+        {
+            Directory.Delete(Persistent, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
