@@ -84,10 +84,9 @@ public static class Program
         using var audio = AudioSystem.Device as IDisposable;
         using (host)
         {
-            ZorviLauncher? launcher = null;
             if (Environment.GetEnvironmentVariable(SceneVariable) != "empty")
-                launcher = ZorviFrameScene.Build(options.Config);
-            Loop(host, options, launcher);
+                ZorviFrameScene.Build(options.Config);
+            Loop(host, options);
             if (options.Screenshot != null && host is RaylibHost window)
             {
                 window.SaveScreenshot(options.Screenshot);
@@ -99,7 +98,7 @@ public static class Program
         return 0;
     }
 
-    private static void Loop(GameHost host, DesktopOptions options, ZorviLauncher? launcher)
+    private static void Loop(GameHost host, DesktopOptions options)
     {
         var timings = new FrameTimings();
         var watch = new Stopwatch();
@@ -108,8 +107,6 @@ public static class Program
             watch.Restart();
             host.Step();
             timings.Add(host is RaylibHost window ? window.LastFrameWorkSeconds : watch.Elapsed.TotalSeconds);
-            if (host.FramesRun == 1)
-                FirstScene.StartPage.Begin(launcher);
             if (host.FramesRun == 1 && options.Log != null)
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;

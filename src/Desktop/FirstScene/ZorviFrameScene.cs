@@ -51,6 +51,30 @@ public static class ZorviFrameScene
 
         // The hot update's download queue finds itself by this root object's name.
         new GameObject("Downloader").AddComponent<Downloader>();
+
+        StartPageHooks.LaunchAction = launcher.Launch;
+        StartPageHooks.IsHotfix = () => launcher.GameConfig?.IsHotfix ?? false;
+        StartPageHooks.FileServerUrl = () => launcher.GameConfig?.FileServerUrl ?? "";
+        StartPageHooks.CheckPackage = done => AssetHelper.CheckAssetPackageVersion(Application.Platform, done);
+        StartPageHooks.StartHotUpdate = (mode, url, folder, progress, error) =>
+            VersionContorller.Start((UpdateMode)mode, url, folder, progress, error);
+        BuildCanvasAndStartPage();
         return launcher;
+    }
+
+    // The canvas root and the start page come from the shipped package, before any check or update has run.
+    private static void BuildCanvasAndStartPage()
+    {
+        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
+        var rootTemplate = ZorviResources.Load<GameObject>("UIRoot/UIRoot");
+        var pageTemplate = ZorviResources.Load<GameObject>("StartPages/Init");
+        if (rootTemplate == null || pageTemplate == null)
+        {
+            EngineLog.LogError("the package has no UIRoot or start page: rebuild the content (scripts/build-content.sh)");
+            return;
+        }
+        var root = GameObject.Instantiate(rootTemplate);
+        root.Name = "UIRoot";
+        GameObject.Instantiate(pageTemplate, root.Transform).Transform.SetAsLastSibling();
     }
 }

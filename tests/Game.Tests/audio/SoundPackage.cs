@@ -29,8 +29,8 @@ public sealed class SoundPackage : IDisposable
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.StreamingAssetsPath = streaming;
         Application.PersistentDataPath = persistent;
-        new TableDatabaseBuilder().Register<MusicTips>()
-            .Build(Path.Combine(Content, "tables"), SqliteLoder.GetDBPath(persistent, Application.Platform));
+        // Every table of the content, typed by the game's row classes, as the package build does.
+        new TableStep(typeof(MusicTips).Assembly).Run(new PackContext(Content, persistent, "Android") { Log = _ => { } });
         SqliteLoder.Load(AssetLoadPath.Persistent);
         ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
     }

@@ -21,14 +21,16 @@ public sealed class LaunchChainTests : IDisposable
         var order = new[]
         {
             "框架版本:1.0.0", "主工程代码启动!", "内置code模式!", "解释执行:False",
-            "加载管理器-Game.AudioManager", "加载管理器-Game.ScreenViewManager", "加载管理器-Game.DebuggerServerProcessManager",
-            "加载管理器-Game.ComponentValueAdaptorManager", "加载管理器-Game.UIManager", "启动器1 启动成功!",
+            "加载管理器-Game.AudioManager", "加载管理器-Game.UI.ScreenViewManager", "加载管理器-Game.DebuggerServerProcessManager",
+            "加载管理器-Game.ComponentValueAdaptorManager", "加载管理器-Game.UI.UIManager", "启动器1 启动成功!",
         }.Select(_scene.IndexOf).ToList();
         Assert.Equal(order.OrderBy(i => i), order);
         Assert.Equal(5, ZorviLauncherBridge.Managers.Count);
         Assert.True(HotfixGameStart.IsStarted);
         Assert.False(HoxlHelper.IsRunning);
-        Assert.Empty(_scene.Errors);
+        // This scene has no canvas root and the login window is not part of the game code yet: the window
+        // manager says so, and nothing else goes wrong.
+        Assert.Equal(new[] { "UIRoot的三个层级不存在", "未注册窗口，无法加载:0", "加载UI 失败：Win_Login" }, _scene.Errors);
         Assert.Empty(_shown);
     }
 

@@ -37,7 +37,7 @@ public sealed class ModuleLaunchTests : IDisposable
         Assert.Empty(_shown);
         Assert.True(_scene.IndexOf("DLL加载路径:" + path) < _scene.IndexOf("热更模块已加载"));
         Assert.True(_scene.IndexOf("热更模块已加载") < _scene.IndexOf("解释执行:True"));
-        Assert.True(_scene.IndexOf("加载管理器-Game.UIManager") < _scene.IndexOf("启动器1 启动成功!"));
+        Assert.True(_scene.IndexOf("加载管理器-Game.UI.UIManager") < _scene.IndexOf("启动器1 启动成功!"));
         Assert.True(HoxlHelper.IsRunning);
         var moduleStart = HoxlHelper.appdomain!.FindType("Game.HotfixGameStart")!;
         Assert.NotEqual(typeof(HotfixGameStart), moduleStart);
