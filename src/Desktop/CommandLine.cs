@@ -8,8 +8,8 @@ public static class CommandLine
     public const string Usage = """
         Usage: tavix [options]
 
-          --headless              no window: the headless host, stepped as fast as it can
-                                  (or --fixed-step SECONDS per frame)
+          --headless              no window: the headless host at 60 frames a second of real time
+                                  (with --fixed-step: as fast as it can, SECONDS per frame)
           --fixed-step SECONDS    advance the clocks by exactly SECONDS each frame
           --frames N              exit after N frames (exit code 0 unless the launch failed)
           --screenshot FILE       with a window: write a PNG of the last frame before exiting

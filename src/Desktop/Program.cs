@@ -68,8 +68,10 @@ public static class Program
         GameHost host;
         try
         {
+            // Without a fixed step the headless host keeps the window's pace, so a run of N frames lasts as long
+            // as in a window and real file and network work fits in it; with one it runs flat out.
             host = options.Headless
-                ? new HeadlessHost(options.FixedStep)
+                ? new HeadlessHost(options.FixedStep) { TargetFrameRate = options.FixedStep == null ? 60 : 0 }
                 : new RaylibHost { FixedStep = options.FixedStep };
         }
         catch (HostStartException ex)

@@ -28,6 +28,7 @@ public class RaylibHost : GameHost
     /// OpenGL 3.3 or no font that can draw Chinese, with a message that says what to install.</summary>
     public RaylibHost(int width = DefaultWidth, int height = DefaultHeight, string title = DefaultTitle, bool resizable = true)
     {
+        TargetFrameRate = 60;
         try
         {
             DisplayCheck.Require();
@@ -63,9 +64,6 @@ public class RaylibHost : GameHost
             throw;
         }
     }
-
-    /// <summary>Frames per second to wait for; 0 draws as fast as it can.</summary>
-    public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Seconds per frame for the clocks; none follows the real clock.</summary>
     public double? FixedStep { get; set; }
@@ -113,14 +111,6 @@ public class RaylibHost : GameHost
     {
         RL.EndDrawing();
         LastFrameWorkSeconds = _frameClock.Elapsed.TotalSeconds;
-        if (TargetFrameRate <= 0)
-            return;
-        var target = 1.0 / TargetFrameRate;
-        var remaining = target - _frameClock.Elapsed.TotalSeconds;
-        if (remaining > 0.002)
-            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
-        while (_frameClock.Elapsed.TotalSeconds < target)
-            Thread.SpinWait(64);
     }
 
     /// <summary>

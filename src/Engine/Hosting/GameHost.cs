@@ -20,6 +20,11 @@ public class GameHost : IDisposable
 
     public Scene Scene { get; }
 
+    /// <summary>Frames per second to wait for at the end of each frame; 0 runs as fast as it can.</summary>
+    public int TargetFrameRate { get; set; }
+
+    private readonly Stopwatch _frameWatch = new();
+
     public int FramesRun { get; private set; }
 
     /// <summary>Asked before each frame in Run; the window host answers with the window's close button.</summary>
@@ -50,12 +55,26 @@ public class GameHost : IDisposable
     /// <summary>Runs exactly one frame: input, logic, drawing.</summary>
     public void Step()
     {
+        _frameWatch.Restart();
         Scene.Active = Scene;
         BeginFrame();
         Scene.RunFrame(NextDelta());
         Draw();
         EndFrame();
         FramesRun++;
+        WaitForFrameRate();
+    }
+
+    private void WaitForFrameRate()
+    {
+        if (TargetFrameRate <= 0)
+            return;
+        var target = 1.0 / TargetFrameRate;
+        var remaining = target - _frameWatch.Elapsed.TotalSeconds;
+        if (remaining > 0.002)
+            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
+        while (_frameWatch.Elapsed.TotalSeconds < target)
+            Thread.SpinWait(64);
     }
 
     public void Step(int frames)
