@@ -8,21 +8,13 @@ namespace Engine.Raylib;
 /// Raylib indexes with 16 bits, so each sub-mesh keeps only the vertices it uses, and a sub-mesh with more
 /// than 65535 of them is drawn unindexed.
 /// </summary>
-internal sealed unsafe class MeshCache : IDisposable
+internal sealed unsafe class MeshCache : GpuAssetCache<Engine.Mesh, MeshCache.Entry>
 {
-    private readonly Dictionary<int, Entry> _entries = new();
-    private readonly List<int> _unloaded = new();
-
     /// <summary>The uploaded sub-meshes (a part is none when its sub-mesh has no triangles).</summary>
     public IReadOnlyList<GpuMeshPart?> Get(Engine.Mesh mesh)
     {
         FreeUnloaded();
-        if (!_entries.TryGetValue(mesh.InstanceId, out var entry))
-        {
-            entry = new Entry(new WeakReference<Engine.Mesh>(mesh));
-            _entries[mesh.InstanceId] = entry;
-            mesh.Unloaded += OnUnloaded;
-        }
+        var entry = EntryFor(mesh);
         // Assigning a new vertex array does not bump Version, so the arrays themselves are compared too.
         if (entry.Version != mesh.Version || !entry.SameArrays(mesh))
         {
@@ -123,42 +115,9 @@ internal sealed unsafe class MeshCache : IDisposable
         return n;
     }
 
-    private void OnUnloaded(Asset asset)
-    {
-        lock (_unloaded)
-            _unloaded.Add(asset.InstanceId);
-    }
+    protected override Entry CreateEntry() => new();
 
-    private void FreeUnloaded()
-    {
-        if (_unloaded.Count == 0)
-            return;
-        lock (_unloaded)
-        {
-            foreach (var id in _unloaded)
-                Free(id);
-            _unloaded.Clear();
-        }
-    }
-
-    /// <summary>Frees the GPU copies of meshes that were dropped without being unloaded.</summary>
-    public void Sweep()
-    {
-        FreeUnloaded();
-        foreach (var id in _entries.Where(e => !e.Value.Mesh.TryGetTarget(out _)).Select(e => e.Key).ToList())
-            Free(id);
-    }
-
-    private void Free(int instanceId)
-    {
-        if (!_entries.Remove(instanceId, out var entry))
-            return;
-        Release(entry);
-        if (entry.Mesh.TryGetTarget(out var m))
-            m.Unloaded -= OnUnloaded;
-    }
-
-    private static void Release(Entry entry)
+    protected override void Release(Entry entry)
     {
         foreach (var part in entry.Parts)
         {
@@ -168,16 +127,8 @@ internal sealed unsafe class MeshCache : IDisposable
         entry.Parts = Array.Empty<GpuMeshPart?>();
     }
 
-    public void Dispose()
+    internal sealed class Entry
     {
-        foreach (var id in _entries.Keys.ToList())
-            Free(id);
-        _unloaded.Clear();
-    }
-
-    private sealed class Entry(WeakReference<Engine.Mesh> mesh)
-    {
-        public WeakReference<Engine.Mesh> Mesh { get; } = mesh;
         public int Version = -1;
         public GpuMeshPart?[] Parts = Array.Empty<GpuMeshPart?>();
         private object? _vertices, _normals, _uv, _colors;

@@ -7,13 +7,9 @@ namespace Engine.Raylib;
 /// freed when the texture is unloaded (or, for textures dropped without unloading, by the periodic sweep).
 /// Rows are uploaded bottom row first, so texture coordinate (0, 0) is the image's bottom-left.
 /// </summary>
-internal sealed unsafe class TextureCache : IDisposable
+internal sealed unsafe class TextureCache : GpuAssetCache<Engine.Texture2D, TextureCache.Entry>
 {
-    private readonly Dictionary<int, Entry> _entries = new();
-    private readonly List<int> _unloaded = new();
     private byte[] _scratch = Array.Empty<byte>();
-
-    public int Count => _entries.Count;
 
     /// <summary>The GL texture for a texture; Raylib's 1 x 1 white texture for none or a destroyed one.</summary>
     public uint Get(Engine.Texture2D? texture)
@@ -21,12 +17,7 @@ internal sealed unsafe class TextureCache : IDisposable
         FreeUnloaded();
         if (texture == null || texture.IsDestroyed)
             return Rlgl.GetTextureIdDefault();
-        if (!_entries.TryGetValue(texture.InstanceId, out var entry))
-        {
-            entry = new Entry(new WeakReference<Engine.Texture2D>(texture));
-            _entries[texture.InstanceId] = entry;
-            texture.Unloaded += OnUnloaded;
-        }
+        var entry = EntryFor(texture);
         if (entry.Id == 0 || entry.Version != texture.Version || entry.Width != texture.Width || entry.Height != texture.Height)
             Upload(texture, entry);
         if (entry.Filter != texture.FilterMode)
@@ -67,53 +58,17 @@ internal sealed unsafe class TextureCache : IDisposable
         entry.Filter = mode;
     }
 
-    // Unload may be called from any code on the main thread; the GL copy goes at the next use of the cache.
-    private void OnUnloaded(Asset asset)
-    {
-        lock (_unloaded)
-            _unloaded.Add(asset.InstanceId);
-    }
+    protected override Entry CreateEntry() => new();
 
-    private void FreeUnloaded()
+    protected override void Release(Entry entry)
     {
-        if (_unloaded.Count == 0)
-            return;
-        lock (_unloaded)
-        {
-            foreach (var id in _unloaded)
-                Free(id);
-            _unloaded.Clear();
-        }
-    }
-
-    /// <summary>Frees the GPU copies of textures that were dropped without being unloaded.</summary>
-    public void Sweep()
-    {
-        FreeUnloaded();
-        foreach (var id in _entries.Where(e => !e.Value.Texture.TryGetTarget(out _)).Select(e => e.Key).ToList())
-            Free(id);
-    }
-
-    private void Free(int instanceId)
-    {
-        if (!_entries.Remove(instanceId, out var entry))
-            return;
         if (entry.Id != 0)
             Rlgl.UnloadTexture(entry.Id);
-        if (entry.Texture.TryGetTarget(out var t))
-            t.Unloaded -= OnUnloaded;
+        entry.Id = 0;
     }
 
-    public void Dispose()
+    internal sealed class Entry
     {
-        foreach (var id in _entries.Keys.ToList())
-            Free(id);
-        _unloaded.Clear();
-    }
-
-    private sealed class Entry(WeakReference<Engine.Texture2D> texture)
-    {
-        public WeakReference<Engine.Texture2D> Texture { get; } = texture;
         public uint Id;
         public int Version = -1;
         public int Width;
