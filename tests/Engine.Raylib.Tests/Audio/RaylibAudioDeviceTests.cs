@@ -87,7 +87,8 @@ public sealed class RaylibAudioDeviceTests : IDisposable
         Assert.False(source.IsPlaying);
 
         Assert.Empty(_log.Messages(LogLevel.Error));
-        Assert.Empty(_log.Messages(LogLevel.Warning));
+        // Once a window host routes Raylib's own lines into the log, its device warning shows up; nothing else may.
+        Assert.All(_log.Messages(LogLevel.Warning), m => Assert.StartsWith("raylib: AUDIO:", m));
         Assert.Contains(_log.Messages(LogLevel.Info), m => m.StartsWith("Sound is off", StringComparison.Ordinal));
     }
 
