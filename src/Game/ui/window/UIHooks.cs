@@ -1,4 +1,3 @@
-using Engine;
 using Framework;
 using Game.Data;
 
