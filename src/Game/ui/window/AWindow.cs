@@ -3,7 +3,7 @@ using Engine;
 namespace Game.UI;
 
 /// <summary>The base of every game window.</summary>
-public class AWindow : AWindow<WindowProps>
+public class AWindow : AWindow<PropsBase>
 {
     public AWindow(string path)
         : base(path)

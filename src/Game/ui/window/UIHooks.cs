@@ -1,18 +1,14 @@
-using Engine;
 using Framework;
 using Game.Data;
 
 namespace Game.UI;
 
 /// <summary>
-/// Where the window framework meets services that are wired at start-up: the state binding, the tutorial,
+/// Where the window framework meets services that are wired at start-up: the tutorial,
 /// the Android host and the tips table. Each default is safe to run without the service.
 /// </summary>
 public static class UIHooks
 {
-    /// <summary>Pushes a state's pending changes into the elements under a node.</summary>
-    public static Action<Transform, object>? SetComponentValue { get; set; }
-
     /// <summary>Told about every window that opens, so the tutorial can advance.</summary>
     public static Action<IWindow>? GuideTriggerEvent { get; set; }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Engine;
 using Framework;
+using Game;
 
 namespace Game.UI;
 
@@ -27,7 +28,13 @@ public static class Wavel
             ZorviResources.UnloadAsset(path, false);
     }
 
-    public static void SetComponentValue(Transform transform, object state) => UIHooks.SetComponentValue?.Invoke(transform, state);
+    /// <summary>Pushes the state's pending changes into the elements under the node.</summary>
+    public static void SetComponentValue(Transform transform, object state)
+    {
+        if (state is not AStateBase bindable)
+            throw new ArgumentException("not a bindable state: " + state.GetType().FullName, nameof(state));
+        ComponentValueAdaptorManager.Inst.SetComponentValue(transform, bindable);
+    }
 
     /// <summary>Fills every field marked with a path from the component's element tree.</summary>
     public static void SetTransformPath(IComponent component)

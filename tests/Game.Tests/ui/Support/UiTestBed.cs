@@ -90,7 +90,6 @@ public sealed class UiTestBed : IDisposable
         LoaderTaskGroup.lockSet.Clear();
         IEnumeratorTool.ResetForTests();
         StartPageHooks.ResetForTests();
-        UIHooks.SetComponentValue = null;
         UIHooks.GuideTriggerEvent = null;
         UIHooks.GuideInit = null;
         UIHooks.AndroidStatusBarHeight = () => 0;

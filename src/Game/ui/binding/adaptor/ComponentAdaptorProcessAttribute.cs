@@ -1,4 +1,5 @@
 using Framework;
+using Game.UI;
 
 namespace Game;
 
@@ -8,8 +9,9 @@ public class ComponentAdaptorProcessAttribute : ManagerAtrribute
 {
     public ComponentAdaptorProcessAttribute(Type type) : base(type.GetHashCode())
     {
-        Type = type;
+        Type = ModuleTypes.Resolve(type);
     }
 
+    /// <summary>None when a module type reference resolved nowhere.</summary>
     public Type? Type;
 }
