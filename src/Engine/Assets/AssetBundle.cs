@@ -145,16 +145,16 @@ public sealed class AssetBundle : EngineObject
                 var node = AssetCodec.DecodeJson<LayoutNode>(payload);
                 return new EngineObject[] { LayoutInstantiator.Build(node, Resolve) };
             case BundleAssetKind.Texture:
-            {
-                var (texture, sprites) = AssetCodec.DecodeTexture(shortName, payload);
-                return new EngineObject[] { texture }.Concat(sprites).ToArray();
-            }
+                {
+                    var (texture, sprites) = AssetCodec.DecodeTexture(shortName, payload);
+                    return new EngineObject[] { texture }.Concat(sprites).ToArray();
+                }
             case BundleAssetKind.SpriteAtlas:
-            {
-                var (texture, sprites) = AssetCodec.DecodeTexture(shortName, payload);
-                var atlas = new SpriteAtlas(shortName, texture, sprites);
-                return new EngineObject[] { atlas, texture }.Concat(sprites).ToArray();
-            }
+                {
+                    var (texture, sprites) = AssetCodec.DecodeTexture(shortName, payload);
+                    var atlas = new SpriteAtlas(shortName, texture, sprites);
+                    return new EngineObject[] { atlas, texture }.Concat(sprites).ToArray();
+                }
             case BundleAssetKind.Material:
                 return new EngineObject[] { BuildMaterial(shortName, AssetCodec.DecodeJson<MaterialData>(payload)) };
             case BundleAssetKind.Mesh:

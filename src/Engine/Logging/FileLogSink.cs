@@ -13,7 +13,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite),
-            new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+            new System.Text.UTF8Encoding(false))
+        { AutoFlush = true };
     }
 
     public string Path { get; }

@@ -116,30 +116,30 @@ public sealed class TaskRunner
         switch (wait)
         {
             case null:
-            {
-                var frame = clock.FrameCount;
-                return () => clock.FrameCount > frame;
-            }
+                {
+                    var frame = clock.FrameCount;
+                    return () => clock.FrameCount > frame;
+                }
             case WaitForSeconds w:
-            {
-                var until = clock.Time + w.Seconds;
-                return () => clock.Time >= until - 1e-9;
-            }
+                {
+                    var until = clock.Time + w.Seconds;
+                    return () => clock.Time >= until - 1e-9;
+                }
             case WaitForSecondsRealtime r:
-            {
-                var until = clock.RealtimeSinceStartup + r.Seconds;
-                return () => clock.RealtimeSinceStartup >= until - 1e-9;
-            }
+                {
+                    var until = clock.RealtimeSinceStartup + r.Seconds;
+                    return () => clock.RealtimeSinceStartup >= until - 1e-9;
+                }
             case WaitUntil u:
                 return u.Condition;
             case IPendingOperation op:
                 return () => op.IsDone;
             default:
-            {
-                // Anything else behaves as a one-frame wait.
-                var frame = clock.FrameCount;
-                return () => clock.FrameCount > frame;
-            }
+                {
+                    // Anything else behaves as a one-frame wait.
+                    var frame = clock.FrameCount;
+                    return () => clock.FrameCount > frame;
+                }
         }
     }
 

@@ -32,34 +32,34 @@ public static class EaseFunctions
             case Ease.InOutExpo: return t < 0.5f ? MathF.Pow(2f, 20f * t - 10f) / 2f : (2f - MathF.Pow(2f, -20f * t + 10f)) / 2f;
             case Ease.InBack: return (s + 1f) * t * t * t - s * t * t;
             case Ease.OutBack:
-            {
-                var u = t - 1f;
-                return 1f + (s + 1f) * u * u * u + s * u * u;
-            }
+                {
+                    var u = t - 1f;
+                    return 1f + (s + 1f) * u * u * u + s * u * u;
+                }
             case Ease.InOutBack:
-            {
-                var s2 = s * 1.525f;
-                return t < 0.5f
-                    ? MathF.Pow(2f * t, 2f) * ((s2 + 1f) * 2f * t - s2) / 2f
-                    : (MathF.Pow(2f * t - 2f, 2f) * ((s2 + 1f) * (t * 2f - 2f) + s2) + 2f) / 2f;
-            }
+                {
+                    var s2 = s * 1.525f;
+                    return t < 0.5f
+                        ? MathF.Pow(2f * t, 2f) * ((s2 + 1f) * 2f * t - s2) / 2f
+                        : (MathF.Pow(2f * t - 2f, 2f) * ((s2 + 1f) * (t * 2f - 2f) + s2) + 2f) / 2f;
+                }
             case Ease.OutBounce: return Bounce(t);
             case Ease.OutElastic:
-            {
-                const float c4 = 2f * MathF.PI / 3f;
-                return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * c4) + 1f;
-            }
+                {
+                    const float c4 = 2f * MathF.PI / 3f;
+                    return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * c4) + 1f;
+                }
             case Ease.Flash:
-            {
-                // An odd number of legs, so the last one arrives at the end.
-                var legs = float.IsNaN(parameter) ? 1 : Math.Max(1, (int)MathF.Round(parameter));
-                if (legs % 2 == 0)
-                    legs++;
-                var x = t * legs;
-                var leg = Math.Min((int)x, legs - 1);
-                var f = x - leg;
-                return leg % 2 == 0 ? f : 1f - f;
-            }
+                {
+                    // An odd number of legs, so the last one arrives at the end.
+                    var legs = float.IsNaN(parameter) ? 1 : Math.Max(1, (int)MathF.Round(parameter));
+                    if (legs % 2 == 0)
+                        legs++;
+                    var x = t * legs;
+                    var leg = Math.Min((int)x, legs - 1);
+                    var f = x - leg;
+                    return leg % 2 == 0 ? f : 1f - f;
+                }
             default: return t;
         }
     }

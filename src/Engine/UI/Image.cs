@@ -111,25 +111,25 @@ public sealed class Image : Graphic
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                var fromRight = FillOrigin == 1;
-                var w = r.width * f;
-                var uw = uv.width * f;
-                var pos = fromRight ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
-                var tex = fromRight ? new Rect(uv.xMax - uw, uv.y, uw, uv.height) : new Rect(uv.x, uv.y, uw, uv.height);
-                AddQuad(mesh, pos, tex, color);
-                break;
-            }
+                {
+                    var fromRight = FillOrigin == 1;
+                    var w = r.width * f;
+                    var uw = uv.width * f;
+                    var pos = fromRight ? new Rect(r.xMax - w, r.y, w, r.height) : new Rect(r.x, r.y, w, r.height);
+                    var tex = fromRight ? new Rect(uv.xMax - uw, uv.y, uw, uv.height) : new Rect(uv.x, uv.y, uw, uv.height);
+                    AddQuad(mesh, pos, tex, color);
+                    break;
+                }
             case FillMethod.Vertical:
-            {
-                var fromTop = FillOrigin == 1;
-                var h = r.height * f;
-                var uh = uv.height * f;
-                var pos = fromTop ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
-                var tex = fromTop ? new Rect(uv.x, uv.yMax - uh, uv.width, uh) : new Rect(uv.x, uv.y, uv.width, uh);
-                AddQuad(mesh, pos, tex, color);
-                break;
-            }
+                {
+                    var fromTop = FillOrigin == 1;
+                    var h = r.height * f;
+                    var uh = uv.height * f;
+                    var pos = fromTop ? new Rect(r.x, r.yMax - h, r.width, h) : new Rect(r.x, r.y, r.width, h);
+                    var tex = fromTop ? new Rect(uv.x, uv.yMax - uh, uv.width, uh) : new Rect(uv.x, uv.y, uv.width, uh);
+                    AddQuad(mesh, pos, tex, color);
+                    break;
+                }
             default:
                 Radial(mesh, r, uv, color, f);
                 break;

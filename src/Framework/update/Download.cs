@@ -91,7 +91,12 @@ public class Download
 
     internal Download FreshCopy() => new()
     {
-        id = id, hash = hash, name = name, url = url, savePath = savePath, completed = completed,
+        id = id,
+        hash = hash,
+        name = name,
+        url = url,
+        savePath = savePath,
+        completed = completed,
     };
 
     // Returns the error text, or none when the whole body arrived.

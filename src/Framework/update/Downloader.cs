@@ -58,7 +58,12 @@ public class Downloader : Behaviour
     public void AddDownload(string url, string filename, string savePath) =>
         _downloads.Add(new Download
         {
-            id = _downloads.Count, hash = filename, name = filename, url = url, savePath = savePath, completed = OnFinished,
+            id = _downloads.Count,
+            hash = filename,
+            name = filename,
+            url = url,
+            savePath = savePath,
+            completed = OnFinished,
         });
 
     public void StartDownload()

@@ -78,18 +78,18 @@ public static class LayoutImporter
         switch (value)
         {
             case JsonObject obj when obj["$asset"] is JsonValue target:
-            {
-                var sub = obj["$sub"]?.GetValue<string>();
-                var found = resolver.Resolve(asset, from, target.GetValue<string>(), sub);
-                return JsonSerializer.SerializeToNode(new AssetRef(found.FullName, sub), AssetJson.Options);
-            }
+                {
+                    var sub = obj["$sub"]?.GetValue<string>();
+                    var found = resolver.Resolve(asset, from, target.GetValue<string>(), sub);
+                    return JsonSerializer.SerializeToNode(new AssetRef(found.FullName, sub), AssetJson.Options);
+                }
             case JsonObject obj when obj["$node"] is JsonValue nodeRef:
-            {
-                var path = nodeRef.GetValue<string>();
-                if (!paths.Contains(path))
-                    throw new PackBuildException($"dangling reference: {asset.SourcePath} {from} -> node '{path}': no such node in the layout");
-                return obj.DeepClone();
-            }
+                {
+                    var path = nodeRef.GetValue<string>();
+                    if (!paths.Contains(path))
+                        throw new PackBuildException($"dangling reference: {asset.SourcePath} {from} -> node '{path}': no such node in the layout");
+                    return obj.DeepClone();
+                }
             case JsonArray array:
                 return new JsonArray(array.Select(v => RewriteValue(v, from, asset, resolver, paths)).ToArray());
             default:

@@ -55,21 +55,21 @@ public static class TextureImporter
         {
             var c = ParseColor(asset, s.CheckerColor);
             for (var y = 0; y < s.Height; y++)
-            for (var x = 0; x < s.Width; x++)
-            {
-                if ((x / s.CheckerSize + y / s.CheckerSize) % 2 == 1)
-                    texture.SetPixel32(x, y, c);
-            }
+                for (var x = 0; x < s.Width; x++)
+                {
+                    if ((x / s.CheckerSize + y / s.CheckerSize) % 2 == 1)
+                        texture.SetPixel32(x, y, c);
+                }
         }
         if (s.FrameColor != null && s.FrameWidth > 0)
         {
             var c = ParseColor(asset, s.FrameColor);
             for (var y = 0; y < s.Height; y++)
-            for (var x = 0; x < s.Width; x++)
-            {
-                if (x < s.FrameWidth || y < s.FrameWidth || x >= s.Width - s.FrameWidth || y >= s.Height - s.FrameWidth)
-                    texture.SetPixel32(x, y, c);
-            }
+                for (var x = 0; x < s.Width; x++)
+                {
+                    if (x < s.FrameWidth || y < s.FrameWidth || x >= s.Width - s.FrameWidth || y >= s.Height - s.FrameWidth)
+                        texture.SetPixel32(x, y, c);
+                }
         }
         return texture;
     }

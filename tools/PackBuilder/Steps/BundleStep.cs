@@ -96,14 +96,14 @@ public sealed class BundleStep : IPackStep
             switch (asset.Kind)
             {
                 case BundleAssetKind.Texture:
-                {
-                    var (png, settings) = pngSettings[asset];
-                    var (texture, sprites) = TextureImporter.Import(dir, asset, png, settings == null ? null : Path.Combine(dir, settings));
-                    textures[asset] = texture;
-                    asset.SpriteNames.AddRange(sprites.Select(s => s.Name));
-                    asset.Payload = AssetCodec.EncodeTexture(texture, sprites);
-                    break;
-                }
+                    {
+                        var (png, settings) = pngSettings[asset];
+                        var (texture, sprites) = TextureImporter.Import(dir, asset, png, settings == null ? null : Path.Combine(dir, settings));
+                        textures[asset] = texture;
+                        asset.SpriteNames.AddRange(sprites.Select(s => s.Name));
+                        asset.Payload = AssetCodec.EncodeTexture(texture, sprites);
+                        break;
+                    }
                 case BundleAssetKind.Mesh:
                     asset.Payload = AssetCodec.EncodeMesh(MeshImporter.Import(asset, Path.Combine(dir, asset.SourcePath)));
                     break;
