@@ -28,7 +28,7 @@ public sealed class ProgramTests : IDisposable
         for (var y = 0; y < png.Height; y += 8)
             for (var x = 0; x < png.Width; x += 8)
                 colours.Add((png[x, y].R, png[x, y].G, png[x, y].B));
-        Assert.NotEmpty(colours);
+        Assert.True(colours.Count > 2, "the start page was drawn (its background and its text), not just a cleared window");
         Assert.True(Directory.Exists(Data), "--data names the persistent data folder");
     }
 
