@@ -515,20 +515,26 @@ public class AudioManager : ManagerBase<AudioManager, ManagerAtrribute>
     {
         if (duration <= 0f || clip == null)
             return null;
+        return RestartOrStart(clip, location, duration, duration > clip.Length, volume, singleton, pitch, callback);
+    }
+
+    // A clip already in the pool only gets the new play time; otherwise a new pooled effect starts.
+    private AudioSource? RestartOrStart(AudioClip clip, Vector2 location, float playTime, bool loop, float volume, bool singleton, float pitch, Action? callback)
+    {
         var index = IndexOfSoundFxPool(clip.Name, true);
         if (index >= 0)
         {
             var live = sfxPool[index];
-            live.Duration = live.Time = duration;
+            live.Duration = live.Time = playTime;
             return live.Source;
         }
         var effect = CreateSoundFx(clip, location);
         var source = effect.Source!;
-        source.Loop = duration > clip.Length;
+        source.Loop = loop;
         source.Volume = _soundFxVolume * volume;
         source.Pitch = pitch;
         effect.Singleton = singleton;
-        effect.Time = effect.Duration = duration;
+        effect.Time = effect.Duration = playTime;
         effect.OriginalVolume = volume;
         effect.Callback = callback;
         sfxPool.Add(effect);
@@ -549,25 +555,7 @@ public class AudioManager : ManagerBase<AudioManager, ManagerAtrribute>
         if (repeat == 0)
             return PlayOneShot(clip, location, volume, pitch, callback);
         var playTime = repeat > 0 ? clip.Length * repeat : float.PositiveInfinity;
-        var index = IndexOfSoundFxPool(clip.Name, true);
-        if (index >= 0)
-        {
-            var live = sfxPool[index];
-            live.Duration = live.Time = playTime;
-            return live.Source;
-        }
-        var effect = CreateSoundFx(clip, location);
-        var source = effect.Source!;
-        source.Loop = true;
-        source.Volume = _soundFxVolume * volume;
-        source.Pitch = pitch;
-        effect.Singleton = singleton;
-        effect.OriginalVolume = volume;
-        effect.Time = effect.Duration = playTime;
-        effect.Callback = callback;
-        sfxPool.Add(effect);
-        source.Play();
-        return source;
+        return RestartOrStart(clip, location, playTime, true, volume, singleton, pitch, callback);
     }
 
     public AudioSource? RepeatSFX(AudioClip? clip, Vector2 location, int repeat, bool singleton = false, Action? callback = null) =>
