@@ -39,6 +39,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             throw new InvalidOperationException("the sound device is already open; dispose it first");
         try
         {
+            AlsaMessages.Quiet();
             RL.InitAudioDevice();
             if (!RL.IsAudioDeviceReady())
                 return Silent("no sound device is ready");
