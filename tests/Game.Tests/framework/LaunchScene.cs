@@ -85,6 +85,8 @@ public sealed class LaunchScene : IDisposable
         HoxlHelper.ResetForTests();
         ScriptLoder.ResetForTests();
         IEnumeratorTool.ResetForTests();
+        Game.UI.UIManager.Inst.ResetForTests();
+        Game.UI.ScreenViewManager.Inst.ResetForTests();
         HotfixGameStart.IsStarted = false;
         Journal.Lines.Clear();
     }
