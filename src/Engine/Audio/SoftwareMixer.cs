@@ -99,15 +99,8 @@ public sealed class SoftwareMixer
             output[2 * f + 1] += right * gain;
 
             pos += step;
-            if (pos >= length || pos < 0)
-            {
-                if (!loop)
-                {
-                    voice.Stop();
-                    return;
-                }
-                pos = Wrap(pos, length);
-            }
+            if (!WrapOrStop(voice, loop, ref pos, length))
+                return;
         }
         voice.Position = pos;
     }
@@ -115,16 +108,22 @@ public sealed class SoftwareMixer
     private static void Advance(AudioVoice voice, bool loop, double delta, int length)
     {
         var pos = voice.Position + delta;
-        if (pos >= length || pos < 0)
+        if (WrapOrStop(voice, loop, ref pos, length))
+            voice.Position = pos;
+    }
+
+    // Past either end of the clip a loop wraps round and a single play stops; false when the voice stopped.
+    private static bool WrapOrStop(AudioVoice voice, bool loop, ref double pos, int length)
+    {
+        if (pos < length && pos >= 0)
+            return true;
+        if (!loop)
         {
-            if (!loop)
-            {
-                voice.Stop();
-                return;
-            }
-            pos = Wrap(pos, length);
+            voice.Stop();
+            return false;
         }
-        voice.Position = pos;
+        pos = Wrap(pos, length);
+        return true;
     }
 
     private static double Wrap(double pos, int length)

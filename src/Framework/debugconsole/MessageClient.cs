@@ -31,16 +31,7 @@ public sealed class MessageClient : IDisposable
         new Thread(() => ReadLoop(client)) { IsBackground = true, Name = "message client" }.Start();
     }
 
-    public bool TryReceive(out NetMessage message)
-    {
-        if (_events.TryTake(out var taken))
-        {
-            message = taken;
-            return true;
-        }
-        message = null!;
-        return false;
-    }
+    public bool TryReceive(out NetMessage message) => _events.TryTake(out message!);
 
     public NetMessage Receive(CancellationToken cancel = default) => _events.Take(cancel);
 
@@ -49,18 +40,10 @@ public sealed class MessageClient : IDisposable
         var client = _client;
         if (client == null || !_connected)
             return false;
-        try
-        {
-            lock (client)
-                MessageFraming.Write(client.GetStream(), message);
+        if (MessageFraming.TrySend(client, message))
             return true;
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
-        {
-            _connected = false;
-            client.Close();
-            return false;
-        }
+        _connected = false;
+        return false;
     }
 
     public void Dispose()
@@ -71,17 +54,8 @@ public sealed class MessageClient : IDisposable
 
     private void ReadLoop(TcpClient client)
     {
-        try
-        {
-            var stream = client.GetStream();
-            while (MessageFraming.Read(stream) is { } message)
-                _events.Add(new NetMessage(MessageEventType.Data, 0, message));
-        }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or SocketException or InvalidOperationException)
-        {
-        }
+        MessageFraming.ReadAll(client, 0, _events);
         _connected = false;
-        client.Close();
         _events.Add(new NetMessage(MessageEventType.Disconnected, 0, Array.Empty<byte>()));
     }
 }

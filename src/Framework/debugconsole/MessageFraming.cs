@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net.Sockets;
 
 namespace Framework;
 
@@ -29,6 +31,38 @@ public static class MessageFraming
         var body = new byte[length];
         Fill(stream, body, allowEnd: false);
         return body;
+    }
+
+    /// <summary>Sends one message on a connection; a broken connection is closed and gives false.</summary>
+    public static bool TrySend(TcpClient client, byte[] message)
+    {
+        try
+        {
+            lock (client)
+                Write(client.GetStream(), message);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            client.Close();
+            return false;
+        }
+    }
+
+    /// <summary>Queues every message of a connection as a data event until it ends, breaks or sends a bad frame.</summary>
+    public static void ReadAll(TcpClient client, int connectionId, BlockingCollection<NetMessage> into)
+    {
+        try
+        {
+            var stream = client.GetStream();
+            while (Read(stream) is { } message)
+                into.Add(new NetMessage(MessageEventType.Data, connectionId, message));
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or SocketException or InvalidOperationException)
+        {
+            // A broken or oversized frame ends this connection only.
+        }
+        client.Close();
     }
 
     private static bool Fill(Stream stream, byte[] buffer, bool allowEnd)

@@ -29,16 +29,7 @@ public sealed class MessageServer : IDisposable
 
     public IPEndPoint LocalEndpoint => (IPEndPoint)_listener.LocalEndpoint;
 
-    public bool TryReceive(out NetMessage message)
-    {
-        if (_events.TryTake(out var taken))
-        {
-            message = taken;
-            return true;
-        }
-        message = null!;
-        return false;
-    }
+    public bool TryReceive(out NetMessage message) => _events.TryTake(out message!);
 
     /// <summary>Blocks until the next event.</summary>
     public NetMessage Receive(CancellationToken cancel = default) => _events.Take(cancel);
@@ -48,17 +39,7 @@ public sealed class MessageServer : IDisposable
     {
         if (!_connections.TryGetValue(connectionId, out var client))
             return false;
-        try
-        {
-            lock (client)
-                MessageFraming.Write(client.GetStream(), message);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
-        {
-            client.Close();
-            return false;
-        }
+        return MessageFraming.TrySend(client, message);
     }
 
     public void Dispose()
@@ -92,18 +73,8 @@ public sealed class MessageServer : IDisposable
 
     private void ReadLoop(int id, TcpClient client)
     {
-        try
-        {
-            var stream = client.GetStream();
-            while (MessageFraming.Read(stream) is { } message)
-                _events.Add(new NetMessage(MessageEventType.Data, id, message));
-        }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or ObjectDisposedException or SocketException or InvalidOperationException)
-        {
-            // A broken or oversized frame ends this connection only.
-        }
+        MessageFraming.ReadAll(client, id, _events);
         _connections.TryRemove(id, out _);
-        client.Close();
         if (!_stopped)
             _events.Add(new NetMessage(MessageEventType.Disconnected, id, Array.Empty<byte>()));
     }
