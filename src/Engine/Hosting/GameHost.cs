@@ -57,10 +57,21 @@ public class GameHost : IDisposable
     {
         _frameWatch.Restart();
         Scene.Active = Scene;
-        BeginFrame();
-        Scene.RunFrame(NextDelta());
-        Draw();
-        EndFrame();
+        var outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
+        try
+        {
+            BeginFrame();
+            FrameSynchronizationContext.Drain();
+            Scene.RunFrame(NextDelta());
+            Draw();
+            EndFrame();
+        }
+        finally
+        {
+            // Only the frame runs under the frame context: a test awaiting between frames keeps its own.
+            SynchronizationContext.SetSynchronizationContext(outer);
+        }
         FramesRun++;
         WaitForFrameRate();
     }

@@ -44,6 +44,16 @@ public class IEnumeratorTool : Behaviour
     public static void ExecActionImmediately(Action action, Action? callBack = null) =>
         s_immediateActions.Enqueue(new ActionTask(action, callBack));
 
+    /// <summary>
+    /// The way in for other threads (sockets, HTTP, file transfers): the action becomes an immediate action
+    /// of the next frame, on the main thread. The other operations of this service are main-thread only.
+    /// </summary>
+    public static void ExecActionFromAnyThread(Action action, Action? callBack = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        FrameSynchronizationContext.Enqueue(() => ExecActionImmediately(action, callBack));
+    }
+
     internal static int RunningTaskCount => s_running.Count;
 
     internal static int WaitingTaskCount => s_waiting.Count;

@@ -87,5 +87,5 @@ public class _DownloadHandler
     /// <summary>Closes the temporary file and keeps it, so the next start goes on from its length.</summary>
     internal void Release() => _stream.Dispose();
 
-    private static void Post(Action action) => IEnumeratorTool.ExecActionImmediately(action);
+    private static void Post(Action action) => IEnumeratorTool.ExecActionFromAnyThread(action);
 }
