@@ -34,6 +34,52 @@ public sealed class Mesh : Asset
 
     public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
 
+    /// <summary>The sub-mesh's index run and the vertex range its triangles use.</summary>
+    public SubMeshDescriptor GetSubMesh(int subMesh)
+    {
+        if ((uint)subMesh >= (uint)_subMeshes.Count)
+            throw new ArgumentOutOfRangeException(nameof(subMesh));
+        var start = 0;
+        for (var i = 0; i < subMesh; i++)
+            start += _subMeshes[i].Length;
+        var tris = _subMeshes[subMesh];
+        if (tris.Length == 0)
+            return new SubMeshDescriptor(start, 0, 0, 0);
+        var min = int.MaxValue;
+        var max = int.MinValue;
+        foreach (var t in tris)
+        {
+            if (t < min)
+                min = t;
+            if (t > max)
+                max = t;
+        }
+        return new SubMeshDescriptor(start, tris.Length, min, max - min + 1);
+    }
+
+    /// <summary>Vertices, normals, texture coordinates and sub-meshes in one go (colours cleared unless given).</summary>
+    public void SetData(Vector3[] vertices, Vector3[] normals, Vector2[] uv, IReadOnlyList<int[]> subMeshes, Color[]? colors = null)
+    {
+        if (normals.Length != 0 && normals.Length != vertices.Length)
+            throw new ArgumentException("one normal per vertex", nameof(normals));
+        if (uv.Length != 0 && uv.Length != vertices.Length)
+            throw new ArgumentException("one texture coordinate per vertex", nameof(uv));
+        foreach (var tris in subMeshes)
+        {
+            if (tris.Length % 3 != 0)
+                throw new ArgumentException("triangle indices come in threes", nameof(subMeshes));
+        }
+        Vertices = vertices;
+        Normals = normals;
+        UV = uv;
+        Colors = colors;
+        _subMeshes.Clear();
+        _subMeshes.AddRange(subMeshes);
+        if (_subMeshes.Count == 0)
+            _subMeshes.Add(Array.Empty<int>());
+        Apply();
+    }
+
     public void SetTriangles(int[] triangles, int subMesh)
     {
         if (triangles.Length % 3 != 0)
