@@ -37,17 +37,32 @@ public static class NoisySphere
             vertices.Add(d * stretch * r);
             uv.Add(new Vector2(0.5f + MathF.Atan2(d.Z, d.X) / (2 * MathF.PI), MathF.Acos(Math.Clamp(d.Y, -1f, 1f)) / MathF.PI));
         }
-        FixSeam(vertices, uv, tris);
+        // Normals before the seam is split, so both copies of a seam vertex shade alike.
+        var normals = SmoothNormals(vertices, tris);
+        FixSeam(vertices, normals, uv, tris);
         CentreOnBounds(vertices);
 
         var mesh = new Mesh(name);
-        mesh.SetData(vertices.ToArray(), Array.Empty<Vector3>(), uv.ToArray(), new[] { tris.ToArray() });
-        mesh.RecalculateNormals();
+        mesh.SetData(vertices.ToArray(), normals.ToArray(), uv.ToArray(), new[] { tris.ToArray() });
         return mesh;
     }
 
     // Triangles that wrap round the texture's seam get their own copies of the vertices on the far side.
-    private static void FixSeam(List<Vector3> vertices, List<Vector2> uv, List<int> tris)
+    private static List<Vector3> SmoothNormals(List<Vector3> vertices, List<int> tris)
+    {
+        var n = new Vector3[vertices.Count];
+        for (var k = 0; k < tris.Count; k += 3)
+        {
+            var a = vertices[tris[k]];
+            var face = Vector3.Cross(vertices[tris[k + 1]] - a, vertices[tris[k + 2]] - a);
+            n[tris[k]] += face;
+            n[tris[k + 1]] += face;
+            n[tris[k + 2]] += face;
+        }
+        return n.Select(v => v == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(v)).ToList();
+    }
+
+    private static void FixSeam(List<Vector3> vertices, List<Vector3> normals, List<Vector2> uv, List<int> tris)
     {
         var copies = new Dictionary<int, int>();
         for (var k = 0; k < tris.Count; k += 3)
@@ -64,6 +79,7 @@ public static class NoisySphere
                 {
                     c = vertices.Count;
                     vertices.Add(vertices[i]);
+                    normals.Add(normals[i]);
                     uv.Add(uv[i] + Vector2.UnitX);
                     copies[i] = c;
                 }
