@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>Collects one side of a slice: the source vertices it uses, the cut vertices, the triangles, and then the cap.</summary>
 internal sealed class HullBuilder
 {
-    private readonly Mesh _source;
+    private readonly sbyte[] _sides;
     private readonly Vector3[] _srcPos;
     private readonly Vector3[]? _srcNormal;
     private readonly Vector2[]? _srcUv;
@@ -14,18 +14,19 @@ internal sealed class HullBuilder
     private readonly int _side;
     private readonly int[] _map;
     private readonly Dictionary<long, int> _cuts = new();
-    private readonly List<Vector3> _pos = new();
-    private readonly List<Vector3> _normal = new();
-    private readonly List<Vector2> _uv = new();
-    private readonly List<Color> _color = new();
-    private readonly List<bool> _onPlane = new();
+    private readonly List<Vector3> _pos;
+    private readonly List<Vector3> _normal;
+    private readonly List<Vector2> _uv;
+    private readonly List<Color> _color;
+    private readonly List<bool> _onPlane;
     private readonly List<int[]> _subMeshes = new();
     private List<int> _current = new();
     private readonly List<List<int>> _building = new();
 
-    public HullBuilder(Mesh source, Vector3 planeNormal, int side)
+    /// <param name="sides">Each source vertex's side of the plane: -1, 0 (on it) or 1.</param>
+    public HullBuilder(Mesh source, sbyte[] sides, Vector3 planeNormal, int side)
     {
-        _source = source;
+        _sides = sides;
         _srcPos = source.Vertices;
         _srcNormal = source.Normals.Length == _srcPos.Length && _srcPos.Length > 0 ? source.Normals : null;
         _srcUv = source.UV.Length == _srcPos.Length && _srcPos.Length > 0 ? source.UV : null;
@@ -34,16 +35,20 @@ internal sealed class HullBuilder
         _side = side;
         _map = new int[_srcPos.Length];
         Array.Fill(_map, -1);
+        // Room for a little over half the source on each side, so a cut through the middle seldom regrows a list.
+        var room = _srcPos.Length * 2 / 3 + 16;
+        _pos = new List<Vector3>(room);
+        _normal = new List<Vector3>(_srcNormal != null ? room : 0);
+        _uv = new List<Vector2>(_srcUv != null ? room : 0);
+        _color = new List<Color>(_srcColor != null ? room : 0);
+        _onPlane = new List<bool>(room);
     }
 
     public bool HasTriangles { get; private set; }
 
-    /// <summary>Which source vertices lie on the plane; set by the slicer before any triangle.</summary>
-    public sbyte[]? Sides { get; set; }
-
-    public void BeginSubMesh()
+    public void BeginSubMesh(int sourceIndices)
     {
-        _current = new List<int>();
+        _current = new List<int>(sourceIndices * 2 / 3 + 16);
         _building.Add(_current);
     }
 
@@ -61,7 +66,7 @@ internal sealed class HullBuilder
             _uv.Add(_srcUv[i]);
         if (_srcColor != null)
             _color.Add(_srcColor[i]);
-        _onPlane.Add(Sides![i] == 0);
+        _onPlane.Add(_sides[i] == 0);
         return m;
     }
 

@@ -46,15 +46,13 @@ public static class MeshSlicer
         if (!anyAbove || !anyBelow)
             return null;
 
-        var lower = new HullBuilder(mesh, n, -1);
-        var upper = new HullBuilder(mesh, n, 1);
-        lower.Sides = side;
-        upper.Sides = side;
+        var lower = new HullBuilder(mesh, side, n, -1);
+        var upper = new HullBuilder(mesh, side, n, 1);
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
-            lower.BeginSubMesh();
-            upper.BeginSubMesh();
             var tris = mesh.GetTriangles(s);
+            lower.BeginSubMesh(tris.Length);
+            upper.BeginSubMesh(tris.Length);
             for (var k = 0; k + 2 < tris.Length; k += 3)
                 SplitTriangle(mesh, side, point, n, tris[k], tris[k + 1], tris[k + 2], lower, upper);
         }
