@@ -188,11 +188,12 @@ internal sealed class HullBuilder
         var cap = new List<int>();
         var capVertex = new Dictionary<int, int>();
         var firstCap = _pos.Count;
+        var edges = open.Values.Sum();
         foreach (var start in next.Keys.ToArray())
         {
             while (next.TryGetValue(start, out var outs) && outs.Count > 0)
             {
-                var loop = ChainLoop(next, start);
+                var loop = ChainLoop(next, start, edges);
                 if (loop == null || loop.Count < 3)
                     continue;
                 var flat = new Vector2[loop.Count];
@@ -245,7 +246,7 @@ internal sealed class HullBuilder
             _uv[i] = (_uv[i] - min) / size;
     }
 
-    private static List<int>? ChainLoop(Dictionary<int, List<int>> next, int start)
+    private static List<int>? ChainLoop(Dictionary<int, List<int>> next, int start, int edges)
     {
         var loop = new List<int> { start };
         var at = start;
@@ -259,7 +260,7 @@ internal sealed class HullBuilder
                 return loop;
             loop.Add(to);
             at = to;
-            if (loop.Count > next.Count + 1)
+            if (loop.Count > edges)
                 return null;
         }
     }

@@ -24,7 +24,8 @@ public static class RockTexture
                 var fold = MathF.Abs(vein.Fractal(u, v * 0.5f + tone * 0.15f, 3, 5) - 0.5f);
                 var veinMask = 1 - Pixels.Smooth(0.0f, 0.012f, fold);
                 var h = Noise.Hash((uint)x, (uint)y, seed) & 0xFFFF;
-                var pit = h < 900 ? 0.55f : h > 64000 ? 1.18f : 1f;
+                // Sand grains: scattered darker and lighter specks rather than holes.
+                var pit = h < 2600 ? 0.8f : h > 62000 ? 1.15f : 1f;
                 var c = Vector4.Lerp(darkC, lightC, Pixels.Smooth(0.3f, 0.72f, tone));
                 c *= (0.7f + 0.55f * grain.Fractal(u, v, 32, 3)) * pit;
                 c = Vector4.Lerp(c, lightC * 1.2f, veinMask * 0.4f);
