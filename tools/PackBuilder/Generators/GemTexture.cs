@@ -46,11 +46,11 @@ public static class GemTexture
                 }
                 var n = sites[bestIndex].Normal;
                 var diffuse = MathF.Max(0, Vector3.Dot(n, light));
-                var spec = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-light, n), Vector3.UnitZ)), 12);
+                var glint = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-light, n), Vector3.UnitZ)), 12);
                 var edge = 1 - Pixels.Smooth(0.0f, 0.012f, second - best);
                 var depth = 0.85f + 0.3f * glow.Fractal(p.X, p.Y, 3, 3);
                 var c = baseC * (0.3f + 1.05f * diffuse) * depth;
-                c += new Vector4(1, 1, 1, 0) * (spec * 0.85f + edge * 0.6f);
+                c += new Vector4(1, 1, 1, 0) * (glint * 0.85f + edge * 0.6f);
                 c.W = 1;
                 tex.SetPixel32(x, y, Pixels.ToColor32(c));
             }
