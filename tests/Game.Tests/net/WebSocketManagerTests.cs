@@ -246,6 +246,17 @@ public sealed class WebSocketManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_address_that_is_not_one_fails_on_the_next_frame()
+    {
+        _bed.Manager.Connect("bad host:99999", (code, msg) => _bed.Reports.Add((code, msg)));
+        Assert.Empty(_bed.Reports);
+        _bed.Host.Step();
+        Assert.Equal([(-1, "")], _bed.Reports);
+        Assert.False(_bed.Manager.HasConnection);
+        Assert.Contains(_bed.Log.Messages(LogLevel.Error), l => l.Contains("not an address: bad host:99999", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_singleton_is_one_instance_for_the_run()
     {
         Assert.Same(WebSocketManager.getInst, WebSocketManager.getInst);
