@@ -43,6 +43,8 @@ internal sealed class ParticleDrawer : IDisposable
             _vertices[n++] = bl;
         }
 
+        // Changing the blend mode flushes Raylib's own batch, which unbinds programs: do it first.
+        Rlgl.SetBlendMode(BlendMode.Additive);
         var material = system.Renderer?.SharedMaterial;
         var program = frame.Shaders.Get(material?.ShaderName ?? AdditiveShader, AdditiveShader);
         Rlgl.EnableShader(program.Id);
@@ -51,11 +53,10 @@ internal sealed class ParticleDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
-        Rlgl.SetBlendMode(BlendMode.Additive);
         _stream.Draw(program, _vertices, n);
+        MaterialBinder.Unbind(units);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
-        MaterialBinder.Unbind(units);
         return true;
     }
 
@@ -75,7 +76,7 @@ internal sealed class ParticleDrawer : IDisposable
                 var dx = (x + 0.5f) / size * 2f - 1f;
                 var dy = (y + 0.5f) / size * 2f - 1f;
                 var a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                var v = (byte)(a * a * 255);
+                var v = (byte)(MathF.Sqrt(a) * 255);
                 _dot.SetPixel32(x, y, new Color32(v, v, v, v));
             }
         }

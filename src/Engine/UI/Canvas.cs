@@ -131,6 +131,16 @@ public sealed class Canvas : Behaviour, ICanvasSource
         }
     }
 
+    /// <summary>A screen point (pixels, y up) in canvas units from the canvas's centre, through its camera when it has one.</summary>
+    public Vector2 ScreenToCanvasPoint(Vector2 screenPoint)
+    {
+        var world = WorldCamera is { IsAttached: true, IsDestroyed: false } camera
+            ? camera.ScreenToWorldPoint(new Vector3(screenPoint, PlaneDistance * ScaleFactor))
+            : new Vector3(screenPoint, 0);
+        var local = Transform.InverseTransformPoint(world);
+        return new Vector2(local.X, local.Y);
+    }
+
     /// <summary>View and projection of the canvas's 3D pass for a screen size (its camera's view, when it has one).</summary>
     public (Matrix4x4 View, Matrix4x4 Projection) ViewMatrices(int screenWidth, int screenHeight)
     {
