@@ -7,8 +7,7 @@ namespace RenderBench;
 
 /// <summary>
 /// The table scene drawn straight with Raylib-cs: the same meshes, textures and quads, one lit shader, no
-/// scene tree, no canvas layout. GL's camera looks along -z, so z is mirrored in the view to keep the same
-/// faces in front.
+/// scene tree, no canvas layout, through Raylib's own orthographic 3D camera.
 /// </summary>
 public static class BareTable
 {
@@ -49,7 +48,7 @@ public static class BareTable
         }
         """;
 
-    public static unsafe List<double> Run(int frames, int warmup)
+    public static unsafe List<double> Run(int frames, int warmup, string? screenshot = null)
     {
         RL.InitWindow(540, 960, "bare");
         RL.SetTargetFPS(0);
@@ -84,6 +83,9 @@ public static class BareTable
         sparks.Play();
 
         const float s = 540f / 720f;
+        // Raylib's camera is right-handed: looking along +z it shows +x on the left, so the picture comes out
+        // mirrored left to right, and the engine's clockwise front faces come out anticlockwise, as GL wants.
+        var camera = new Camera3D(new Vector3(270, 480, -600), new Vector3(270, 480, 0), Vector3.UnitY, 960, CameraProjection.Orthographic);
         var times = new List<double>(frames);
         var clock = new Stopwatch();
         for (var f = 0; f < warmup + frames; f++)
@@ -95,16 +97,7 @@ public static class BareTable
             RL.DrawRectangle(0, 0, 540, 960, new Color(41, 51, 71, 255));
             RL.DrawRectangle(270 + (int)((TableScene.ShelfRect.x) * s), 480 - (int)(TableScene.ShelfRect.yMax * s), (int)(600 * s), (int)(220 * s), new Color(77, 56, 38, 255));
 
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.LoadIdentity();
-            Rlgl.Ortho(0, 540, 0, 960, -5000, 5000);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.PushMatrix();
-            Rlgl.LoadIdentity();
-            Rlgl.Scalef(1, 1, -1);
-            Rlgl.EnableDepthTest();
+            RL.BeginMode3D(camera);
             foreach (var (mesh, place, scale, euler, tint, clip) in meshes)
             {
                 if (clip)
@@ -124,7 +117,7 @@ public static class BareTable
             {
                 var c = p.Color.ToColor32();
                 var size = p.Size * s;
-                var x = 270 + (TableScene.SparkPlace.X + p.Position.X) * s;
+                var x = 270 - (TableScene.SparkPlace.X + p.Position.X) * s;
                 var y = 480 + (TableScene.SparkPlace.Y + p.Position.Y) * s;
                 RL.DrawTexturePro(spark, new Rectangle(0, 0, 32, 32), new Rectangle(x - size / 2, y - size / 2, size, size), Vector2.Zero, 0, new Color(c.r, c.g, c.b, c.a));
             }
@@ -132,10 +125,7 @@ public static class BareTable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.PopMatrix();
+            RL.EndMode3D();
 
             RL.DrawRectangle(270 + (int)((TableScene.TagPlace.X - 60) * s), 480 - (int)((TableScene.TagPlace.Y + 20) * s), (int)(120 * s), (int)(40 * s), Color.Gold);
             for (var i = 0; i < 20; i++)
@@ -147,6 +137,8 @@ public static class BareTable
             if (f >= warmup)
                 times.Add(clock.Elapsed.TotalSeconds);
         }
+        if (screenshot != null)
+            RL.TakeScreenshot(screenshot);
         RL.CloseWindow();
         return times;
     }
@@ -165,7 +157,7 @@ public static class BareTable
         {
             pos[i] = source.Vertices[tris[i]];
             nrm[i] = source.Normals[tris[i]];
-            tex[i] = source.UV[tris[i]];
+            tex[i] = source.UV.Length > 0 ? source.UV[tris[i]] : Vector2.Zero;
         }
         RL.UploadMesh(ref mesh, false);
         return mesh;

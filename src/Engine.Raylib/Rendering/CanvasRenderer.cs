@@ -71,8 +71,10 @@ internal sealed class CanvasRenderer : IDisposable
                 if (!depthCleared)
                 {
                     // Each canvas's meshes are depth-tested among themselves only.
-                    SceneRenderer.ClearDepth();
+                    if (frame.DepthWritten)
+                        SceneRenderer.ClearDepth();
                     depthCleared = true;
+                    frame.DepthWritten = true;
                 }
                 DrawMeshItem(item, batch.Clip, frame);
             }

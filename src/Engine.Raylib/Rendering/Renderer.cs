@@ -45,6 +45,7 @@ internal sealed class Renderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
+        _frame.DepthWritten = false;
         _scene.Render(scene, _frame);
         _canvas.Render(_frame);
         Rlgl.DrawRenderBatchActive();

@@ -49,6 +49,7 @@ internal sealed class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         foreach (var camera in cameras)
             RenderCamera(camera, frame);
+        frame.DepthWritten = true;
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
