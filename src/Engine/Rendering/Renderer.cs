@@ -9,6 +9,7 @@ public abstract class Renderer : Component
 {
     private List<Material?> _materials = new();
     private List<bool> _owned = new();
+    private HashSet<Material> _copies = new();
 
     public bool Enabled { get; set; } = true;
 
@@ -49,7 +50,11 @@ public abstract class Renderer : Component
         {
             SharedMaterial = value;
             if (value != null)
+            {
+                // A material handed to this property is taken as this renderer's own, as given.
+                _copies.Add(value);
                 _owned[0] = true;
+            }
         }
     }
 
@@ -66,9 +71,9 @@ public abstract class Renderer : Component
         set
         {
             SetShared(value);
-            // Copies handed out by this renderer stay its own; anything else given here is taken as given.
+            // Copies this renderer made stay its own; a shared material given here is copied on the next read.
             for (var i = 0; i < _owned.Count; i++)
-                _owned[i] = _materials[i] != null;
+                _owned[i] = _materials[i] is { } m && _copies.Contains(m);
         }
     }
 
@@ -89,6 +94,7 @@ public abstract class Renderer : Component
         if (m == null || _owned[i])
             return m;
         var copy = new Material(m) { Name = m.Name + " (Instance)" };
+        _copies.Add(copy);
         _materials[i] = copy;
         _owned[i] = true;
         return copy;
@@ -106,5 +112,6 @@ public abstract class Renderer : Component
         // A copy of the object shares the source's materials until it changes its own.
         _materials = new List<Material?>(s._materials);
         _owned = _materials.Select(_ => false).ToList();
+        _copies = new HashSet<Material>();
     }
 }

@@ -72,7 +72,7 @@ public sealed class CanvasMeshDisplayTests : IDisposable
     }
 
     [Fact]
-    public void Clockwise_faces_show_anticlockwise_ones_are_culled_and_normals_towards_the_light_are_lit()
+    public void Clockwise_faces_show_anticlockwise_ones_are_culled_normals_towards_the_light_are_lit_and_gems_shine()
     {
         Scene.Active = _host.Scene;
         var lightObject = new GameObject("Light");
@@ -85,6 +85,11 @@ public sealed class CanvasMeshDisplayTests : IDisposable
         var front = Quad(root.Transform, SimpleMeshes.Quad(true, -Vector3.UnitZ), new Vector3(-200, 300, -10), material);
         var away = Quad(root.Transform, SimpleMeshes.Quad(true, Vector3.UnitZ), new Vector3(200, 300, -10), material);
         var back = Quad(root.Transform, SimpleMeshes.Quad(false, -Vector3.UnitZ), new Vector3(0, -300, -10), material);
+        // A gem's highlight: the light comes from behind the viewer, so the half-way vector is the normal.
+        var gem = new Material("Legacy Shaders/Specular") { Color = new Color(0, 0, 0.5f) };
+        gem.SetColor("_SpecColor", Color.white);
+        var shiny = Quad(root.Transform, SimpleMeshes.Quad(true, -Vector3.UnitZ), new Vector3(-200, -300, -10), gem);
+        var dull = Quad(root.Transform, SimpleMeshes.Quad(true, -Vector3.UnitZ), new Vector3(200, -300, -10), new Material("Standard") { Color = new Color(0, 0, 0.5f) });
         _host.Step(2);
         var shot = Shot("winding.png");
 
@@ -93,7 +98,10 @@ public sealed class CanvasMeshDisplayTests : IDisposable
         Assert.InRange(lit, 180, 255);          // 0.8 x (0.2 + 1)
         Assert.InRange(unlit, 25, 60);          // 0.8 x 0.2: only the ambient light
         Assert.Equal((0, 0, 0), Pixel(shot, PixelOf(back)));
-        Assert.Equal(3, _host.MeshItemsDrawn); // the culled quad is sent; GL drops its faces
+        Assert.True(Pixel(shot, PixelOf(shiny)).R > 240, $"the highlight is white: {Pixel(shot, PixelOf(shiny))}");
+        Assert.Equal(0, Pixel(shot, PixelOf(dull)).R);
+        Assert.InRange(Pixel(shot, PixelOf(dull)).B, 145, 160); // 0.5 x (0.2 + 1)
+        Assert.Equal(5, _host.MeshItemsDrawn); // the culled quad is sent; GL drops its faces
         Assert.True(light.Transform.Forward.Z > 0.99f);
         _ = back;
     }

@@ -49,6 +49,10 @@ public sealed class RendererMaterialTests : IDisposable
 
         Assert.Same(renderer.SharedMaterials[0], renderer.SharedMaterials[1]);
         Assert.Same(list[0], renderer.Materials[0]); // already its own: no further copy
+
+        // A shared asset assigned through the list is still copied before it can be changed.
+        renderer.Materials = new[] { rock };
+        Assert.NotSame(rock, renderer.Material);
     }
 
     [Theory]
