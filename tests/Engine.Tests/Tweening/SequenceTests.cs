@@ -97,4 +97,48 @@ public sealed class SequenceTests : IDisposable
         Tweens.Sequence().Append(tween);
         Assert.Throws<InvalidOperationException>(() => Tweens.Sequence().Append(tween));
     }
+
+    [Theory]
+    [InlineData(0.25, -90f)]
+    [InlineData(0.5, 180f)]
+    [InlineData(1.25, -90f)]
+    [InlineData(2.75, 90f)]
+    public void An_endless_sequence_spins_a_tilted_node_about_its_own_y(double seconds, float expectedTurn)
+    {
+        var blade = new GameObject("blade").Transform;
+        var tilt = MathUtil.FromEulerDegrees(new Vector3(0, 0, 90));
+        blade.LocalRotation = tilt;
+        Tweens.Sequence()
+            .Insert(0f, blade.DOLocalRotate(new Vector3(0, -360, 0), 1f, RotateMode.LocalAxisAdd).SetEase(Ease.Linear))
+            .SetLoops(-1, LoopType.Restart);
+        _host.StepSeconds(seconds);
+        var expected = tilt * MathUtil.FromEulerDegrees(new Vector3(0, expectedTurn, 0));
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, blade.LocalRotation)) > 0.9999f, $"{blade.LocalEulerAngles}");
+        // The spin axis, the node's own y, stays where the tilt put it.
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitY, tilt), blade.Up) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_later_world_rotation_starts_from_the_earlier_end_and_scale_runs_beside_it()
+    {
+        var pivot = new GameObject("pivot").Transform;
+        var start = pivot.EulerAngles;
+        Tweens.Sequence()
+            .Insert(0f, pivot.DORotate(new Vector3(start.X - 6, start.Y + 11, start.Z + 10), 0.5f))
+            .Insert(0.5f, pivot.DORotate(new Vector3(start.X, start.Y + 90, start.Z), 0.5f).SetEase(Ease.Linear))
+            .Insert(0.5f, pivot.DOScale(new Vector3(1.5f, 1.5f, 1.5f), 0.5f).SetEase(Ease.Linear));
+        _host.StepSeconds(0.5);
+        var mid = pivot.Rotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(mid, MathUtil.FromEulerDegrees(new Vector3(-6, 11, 10)))) > 0.9999f);
+        Assert.Equal(1f, pivot.LocalScale.X, 3);
+        _host.StepSeconds(0.25);
+        Assert.Equal(1.25f, pivot.LocalScale.Y, 3);
+        var half = Quaternion.Slerp(mid, MathUtil.FromEulerDegrees(new Vector3(0, 90, 0)), 0.5f);
+        Assert.True(MathF.Abs(Quaternion.Dot(half, pivot.Rotation)) > 0.9999f);
+        _host.StepSeconds(0.3);
+        Assert.Equal(new Vector3(0, 90, 0), Round(pivot.EulerAngles));
+        Assert.Equal(new Vector3(1.5f), pivot.LocalScale);
+    }
+
+    private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X) % 360, MathF.Round(v.Y) % 360, MathF.Round(v.Z) % 360);
 }

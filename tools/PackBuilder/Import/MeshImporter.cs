@@ -24,6 +24,8 @@ public static class MeshImporter
         {
             "cube" => Cube(name, size),
             "quad" => Quad(name, size),
+            "stone" => StoneMesh.Create(name, source.Seed, Math.Clamp(source.Subdivisions, 0, 6), source.Roughness, size),
+            "sawblade" => SawBladeMesh.Create(name, size.X / 2, size.Y, source.Teeth),
             null => FromLists(asset, name, source),
             var g => throw new PackBuildException(asset.SourcePath + ": unknown mesh generator " + g),
         };

@@ -9,4 +9,10 @@ public sealed class MeshSource
     public List<float[]>? Normals { get; set; }
     public List<float[]>? Uvs { get; set; }
     public List<int[]>? SubMeshes { get; set; }
+
+    /// <summary>For the "stone" and "sawblade" generators.</summary>
+    public uint Seed { get; set; }
+    public int Subdivisions { get; set; } = 4;
+    public float Roughness { get; set; } = 0.22f;
+    public int Teeth { get; set; } = 40;
 }

@@ -49,6 +49,8 @@ public static class TextureImporter
     {
         if (s.Width <= 0 || s.Height <= 0 || s.Width > 4096 || s.Height > 4096)
             throw new PackBuildException(asset.SourcePath + ": a drawn texture needs a width and height of 1 to 4096");
+        if (s.Generator != null)
+            return TextureGenerators.Draw(asset, s, name);
         var texture = new Texture2D(s.Width, s.Height, name);
         texture.Fill(ParseColor(asset, s.Fill));
         if (s.CheckerColor != null && s.CheckerSize > 0)

@@ -16,4 +16,10 @@ public sealed class TextureSource
     public string Filter { get; set; } = "Bilinear";
     public float PixelsPerUnit { get; set; } = 100f;
     public List<SpriteSource>? Sprites { get; set; }
+
+    /// <summary>Drawn by a generator (see TextureGenerators) from the fill, a second colour, a seed and a tooth count.</summary>
+    public string? Generator { get; set; }
+    public string? Color2 { get; set; }
+    public uint Seed { get; set; }
+    public int Teeth { get; set; } = 40;
 }

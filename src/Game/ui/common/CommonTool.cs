@@ -81,4 +81,8 @@ public static class CommonTool
         JsonNode.Parse(File.ReadAllText(AppContext.BaseDirectory + "/Resource/Runtime/Json/" + name));
 
     public static void Bbug() => EngineLog.Log("公共类");
+
+    /// <summary>Whether the current state on the layer has played through once.</summary>
+    public static bool GetAnimatorLength(Animator animator, int layer) =>
+        animator.GetCurrentAnimatorStateInfo(layer).NormalizedTime >= 1f;
 }
