@@ -57,24 +57,31 @@ public static class BareTable
         var light = Vector3.Normalize(new Vector3(0.5f, -0.6f, 1f));
         RL.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
 
-        var rockImage = ToImage(SimpleMeshes.RockTexture(1));
-        var rock = RL.LoadTextureFromImage(rockImage);
-        var material = RL.LoadMaterialDefault();
-        material.Shader = shader;
-        RL.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, rock);
-
-        var half = SimpleMeshes.HalfStone(3);
-        var meshes = new (Raylib_cs.Mesh Mesh, Vector3 Place, float Scale, Vector3 Euler, Color Tint, bool Clip)[]
+        var assets = TableAssets.Shared;
+        var materials = new[] { assets.Rock, assets.Gem, assets.SawSteel }.Select(t =>
         {
-            (Upload(SimpleMeshes.Stone(7), 0), TableScene.StonePlace, 110, new Vector3(15, 30, 0), Color.White, false),
-            (Upload(half, 0), TableScene.GemHalfPlace, 110, new Vector3(0, 25, 0), Color.White, false),
-            (Upload(half, 1), TableScene.GemHalfPlace, 110, new Vector3(0, 25, 0), Color.Green, false),
-            (Upload(half, 0), TableScene.GreyHalfPlace, 110, new Vector3(0, 25, 0), Color.White, false),
-            (Upload(half, 1), TableScene.GreyHalfPlace, 110, new Vector3(0, 25, 0), Color.Gray, false),
-            (Upload(SimpleMeshes.Disc(), 0), TableScene.SawPlace, 130, new Vector3(-20, 0, 0), Color.LightGray, false),
-            (Upload(SimpleMeshes.Stone(11), 0), TableScene.ShelfStonePlace, 120, new Vector3(0, 60, 10), Color.White, true),
+            var m = RL.LoadMaterialDefault();
+            m.Shader = shader;
+            RL.SetMaterialTexture(ref m, MaterialMapIndex.Albedo, RL.LoadTextureFromImage(ToImage(t)));
+            return m;
+        }).ToArray();
+        const int rock = 0, gem = 1, steel = 2;
+
+        var meshes = new (Raylib_cs.Mesh Mesh, int Material, Vector3 Place, float Scale, Vector3 Euler, Color Tint, bool Clip)[]
+        {
+            (Upload(assets.Stone, 0), rock, TableScene.StonePlace, 105, new Vector3(15, 30, 0), Color.White, false),
+            (Upload(assets.KeptHalf, 0), rock, TableScene.GemHalfPlace, 95, Vector3.Zero, Color.White, false),
+            (Upload(assets.KeptHalf, 1), gem, TableScene.GemHalfPlace, 95, Vector3.Zero, Color.White, false),
+            (Upload(assets.OtherHalf, 0), rock, TableScene.GemOtherPlace, 95, new Vector3(0, 140, 0), Color.White, false),
+            (Upload(assets.OtherHalf, 1), rock, TableScene.GemOtherPlace, 95, new Vector3(0, 140, 0), Color.White, false),
+            (Upload(assets.KeptHalf, 0), rock, TableScene.GreyHalfPlace, 95, Vector3.Zero, Color.White, false),
+            (Upload(assets.KeptHalf, 1), rock, TableScene.GreyHalfPlace, 95, Vector3.Zero, Color.Gray, false),
+            (Upload(assets.OtherHalf, 0), rock, TableScene.GreyOtherPlace, 95, new Vector3(0, 140, 0), Color.White, false),
+            (Upload(assets.OtherHalf, 1), rock, TableScene.GreyOtherPlace, 95, new Vector3(0, 140, 0), Color.White, false),
+            (Upload(assets.Saw, 0), steel, TableScene.SawPlace, 130, new Vector3(-70, 0, 0), Color.White, false),
+            (Upload(assets.ShelfStone, 0), rock, TableScene.ShelfStonePlace, 115, new Vector3(0, 60, 10), Color.White, true),
         };
-        var spark = RL.LoadTextureFromImage(RL.GenImageGradientRadial(32, 32, 0f, Color.White, Color.Black));
+        var spark = RL.LoadTextureFromImage(ToImage(assets.Spark));
         var sparks = new Engine.ParticleSystem
         {
             RandomSeed = 5, EmissionRate = 120, StartLifetime = 0.6f, StartSpeed = 600, ConeAngle = 25, GravityModifier = 40,
@@ -95,16 +102,17 @@ public static class BareTable
             RL.BeginDrawing();
             RL.ClearBackground(Color.Black);
             RL.DrawRectangle(0, 0, 540, 960, new Color(41, 51, 71, 255));
-            RL.DrawRectangle(270 + (int)((TableScene.ShelfRect.x) * s), 480 - (int)(TableScene.ShelfRect.yMax * s), (int)(600 * s), (int)(220 * s), new Color(77, 56, 38, 255));
+            RL.DrawRectangle(270 + (int)((TableScene.ShelfRect.x) * s), 480 - (int)(TableScene.ShelfRect.yMax * s), (int)(600 * s), (int)(220 * s), new Color(153, 102, 51, 255));
 
             RL.BeginMode3D(camera);
-            foreach (var (mesh, place, scale, euler, tint, clip) in meshes)
+            foreach (var (mesh, m, place, scale, euler, tint, clip) in meshes)
             {
                 if (clip)
                     RL.BeginScissorMode(270 + (int)(TableScene.ShelfRect.x * s), 480 - (int)(TableScene.ShelfRect.yMax * s), (int)(600 * s), (int)(220 * s));
                 var model = Matrix4x4.CreateScale(scale * s) *
                     Matrix4x4.CreateFromYawPitchRoll(euler.Y * MathF.PI / 180, euler.X * MathF.PI / 180, euler.Z * MathF.PI / 180) *
                     Matrix4x4.CreateTranslation(270 + place.X * s, 480 + place.Y * s, place.Z * s);
+                var material = materials[m];
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
                 RL.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
                 if (clip)
@@ -119,7 +127,7 @@ public static class BareTable
                 var size = p.Size * s;
                 var x = 270 - (TableScene.SparkPlace.X + p.Position.X) * s;
                 var y = 480 + (TableScene.SparkPlace.Y + p.Position.Y) * s;
-                RL.DrawTexturePro(spark, new Rectangle(0, 0, 32, 32), new Rectangle(x - size / 2, y - size / 2, size, size), Vector2.Zero, 0, new Color(c.r, c.g, c.b, c.a));
+                RL.DrawTexturePro(spark, new Rectangle(0, 0, 64, 64), new Rectangle(x - size / 2, y - size / 2, size, size), Vector2.Zero, 0, new Color(c.r, c.g, c.b, c.a));
             }
             RL.EndBlendMode();
             Rlgl.DrawRenderBatchActive();

@@ -6,8 +6,8 @@ namespace RenderBench;
 
 /// <summary>
 /// A cutting-table scene in canvas units (720 x 1280, origin at the centre, y up): a window background, a
-/// stone in front of it with a price tag drawn over it, the two halves of a cut stone (a gem cap and a grey
-/// cap), the saw blade with its sparks, a shelf scroll view whose mask cuts a stone, and a row of meter bars
+/// stone in front of it with a price tag drawn over it, a cut stone's two halves parted twice (the kept half
+/// with a gem cap, and with a grey cap), the saw blade with its sparks, a shelf scroll view whose mask cuts a stone, and a row of meter bars
 /// and buttons (30 UI elements in all). Places are public so tests can look at the pixels there.
 /// </summary>
 public sealed class TableScene
@@ -16,13 +16,16 @@ public sealed class TableScene
     public static readonly Color TagColor = new(0.95f, 0.8f, 0.1f);
     public static readonly Color GemColor = new(0.1f, 0.85f, 0.35f);
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
+    public static readonly Color ShelfColor = new(0.6f, 0.4f, 0.2f);
 
-    public static readonly Vector3 StonePlace = new(-170, 300, -380);
-    public static readonly Vector2 TagPlace = new(-170, 230);
-    public static readonly Vector3 GemHalfPlace = new(140, 330, -380);
-    public static readonly Vector3 GreyHalfPlace = new(140, 60, -380);
-    public static readonly Vector3 SawPlace = new(-120, -150, -300);
-    public static readonly Vector3 SparkPlace = new(-120, -60, -320);
+    public static readonly Vector3 StonePlace = new(-190, 330, -380);
+    public static readonly Vector2 TagPlace = new(-190, 240);
+    public static readonly Vector3 GemHalfPlace = new(110, 420, -380);
+    public static readonly Vector3 GemOtherPlace = new(255, 330, -380);
+    public static readonly Vector3 GreyHalfPlace = new(110, 120, -380);
+    public static readonly Vector3 GreyOtherPlace = new(255, 30, -380);
+    public static readonly Vector3 SawPlace = new(-150, -130, -300);
+    public static readonly Vector3 SparkPlace = new(-150, -40, -320);
     public static readonly Rect ShelfRect = new(-300, -560, 600, 220); // x, y of the bottom-left corner
     public static readonly Vector3 ShelfStonePlace = new(260, -450, -200);
 
@@ -46,29 +49,34 @@ public sealed class TableScene
         var window = Box("SliceStone", Root, Vector2.Zero, new Vector2(720, 1280), Backdrop);
         Window = window.RectTransform;
 
-        var rock = new Material("Standard", "Rock") { MainTexture = SimpleMeshes.RockTexture(1) };
-        Stone = MeshNode("Stone", Window, SimpleMeshes.Stone(7), StonePlace, 110, new Vector3(15, 30, 0), rock);
+        var assets = TableAssets.Shared;
+        var rock = new Material("Standard", "Rock") { MainTexture = assets.Rock };
+        rock.SetFloat("_Glossiness", 0.2f);
+        Stone = MeshNode("Stone", Window, assets.Stone, StonePlace, 105, new Vector3(15, 30, 0), rock);
         Tag = Box("Price", Window, TagPlace, new Vector2(120, 40), TagColor);
 
-        var gem = new Material("Legacy Shaders/Specular", "Gem") { Color = GemColor };
-        gem.SetColor("_SpecColor", Color.white);
-        gem.SetFloat("_Shininess", 0.3f);
-        var half = SimpleMeshes.HalfStone(3);
-        GemHalf = MeshNode("left", Window, half, GemHalfPlace, 110, new Vector3(0, 25, 0), rock, gem);
+        // As the slice task makes them: the kept half's cut face in the gem material, or in a grey copy of the rock.
+        var gem = new Material("Standard", "jiemian_lv") { MainTexture = assets.Gem };
+        gem.SetFloat("_Glossiness", 0.9f);
+        var right = new Material(rock) { Name = "right" };
         var greyCap = new Material(rock) { Name = "left" };
         greyCap.SetColor("_Color", Grey);
-        greyCap.MainTexture = null;
-        GreyHalf = MeshNode("right", Window, half, GreyHalfPlace, 110, new Vector3(0, 25, 0), rock, greyCap);
+        GemHalf = MeshNode("left", Window, assets.KeptHalf, GemHalfPlace, 95, new Vector3(0, 0, 0), rock, gem);
+        MeshNode("right", Window, assets.OtherHalf, GemOtherPlace, 95, new Vector3(0, 140, 0), rock, right);
+        GreyHalf = MeshNode("left", Window, assets.KeptHalf, GreyHalfPlace, 95, new Vector3(0, 0, 0), rock, greyCap);
+        MeshNode("right", Window, assets.OtherHalf, GreyOtherPlace, 95, new Vector3(0, 140, 0), rock, right);
 
-        var steel = new Material("Legacy Shaders/Specular", "Saw") { Color = new Color(0.7f, 0.72f, 0.75f) };
-        steel.SetColor("_SpecColor", new Color(0.6f, 0.6f, 0.6f));
-        Saw = MeshNode("jupian_l", Window, SimpleMeshes.Disc(), SawPlace, 130, new Vector3(-20, 0, 0), steel);
+        var steel = new Material("Standard", "jupian") { MainTexture = assets.SawSteel };
+        steel.SetFloat("_Glossiness", 0.7f);
+        // The blade lies in its x-z plane: stand it up to face the viewer, a little tilted.
+        Saw = MeshNode("jupian_l", Window, assets.Saw, SawPlace, 130, new Vector3(-70, 0, 0), steel);
 
         var sparkObject = new GameObject("KGD");
         sparkObject.Transform.SetParent(Window, false);
         sparkObject.Transform.LocalPosition = SparkPlace;
         sparkObject.Transform.LocalRotation = LookRotation(Vector3.Normalize(new Vector3(0.4f, 1f, 0f)));
         Sparks = sparkObject.AddComponent<ParticleSystem>();
+        sparkObject.AddComponent<ParticleSystemRenderer>().SharedMaterial = new Material("Unlit/Transparent", "spark") { MainTexture = assets.Spark, RenderQueue = 3000 };
         Sparks.RandomSeed = 5;
         Sparks.EmissionRate = 120;
         Sparks.StartLifetime = 0.6f;
@@ -82,9 +90,9 @@ public sealed class TableScene
 
         var shelf = Rect("Scroll View", Window, ShelfRect.center, ShelfRect.size);
         shelf.GameObject.AddComponent<RectMask2D>();
-        Box("Viewport", shelf, Vector2.Zero, ShelfRect.size, new Color(0.3f, 0.22f, 0.15f));
+        Box("Viewport", shelf, Vector2.Zero, ShelfRect.size, ShelfColor);
         Shelf = shelf;
-        ShelfStone = MeshNode("stone01", shelf, SimpleMeshes.Stone(11), ShelfStonePlace - new Vector3(ShelfRect.center, 0), 120, new Vector3(0, 60, 10), rock);
+        ShelfStone = MeshNode("stone01", shelf, assets.ShelfStone, ShelfStonePlace - new Vector3(ShelfRect.center, 0), 115, new Vector3(0, 60, 10), rock);
 
         // Meter bars and buttons: the rest of the 30 elements.
         for (var i = 0; i < 20; i++)

@@ -27,7 +27,8 @@ internal static class BuiltinShaders
         """;
 
     // Lambert diffuse from one directional light plus an ambient term, and a Blinn-Phong highlight in
-    // _SpecColor (black unless the material sets it: the gems) sharpened by _Shininess.
+    // _SpecColor sharpened by _Shininess; a material without a specular colour takes its highlight from
+    // _Glossiness instead (the gems' polish, barely any on rough stone).
     private const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -41,6 +42,7 @@ internal static class BuiltinShaders
         uniform vec4 _Ambient;
         uniform vec4 _SpecColor;
         uniform float _Shininess;
+        uniform float _Glossiness;
         uniform vec3 _WorldSpaceCameraPos;
         uniform vec3 _WorldSpaceViewDir;
         out vec4 finalColor;
@@ -53,8 +55,15 @@ internal static class BuiltinShaders
             float diffuse = max(dot(n, -_LightDir), 0.0);
             vec3 toEye = length(_WorldSpaceViewDir) > 0.0 ? _WorldSpaceViewDir : normalize(_WorldSpaceCameraPos - fragPosition);
             vec3 h = normalize(toEye - _LightDir);
-            float spec = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), max(_Shininess * 128.0, 1.0)) : 0.0;
-            vec3 rgb = albedo.rgb * (_Ambient.rgb + _LightColor.rgb * diffuse) + _SpecColor.rgb * _LightColor.rgb * spec;
+            vec3 specColor = _SpecColor.rgb;
+            float exponent = max(_Shininess * 128.0, 1.0);
+            if (specColor.r + specColor.g + specColor.b <= 0.0 && _Glossiness > 0.0)
+            {
+                specColor = vec3(_Glossiness * _Glossiness);
+                exponent = 8.0 + _Glossiness * 120.0;
+            }
+            float spec = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), exponent) : 0.0;
+            vec3 rgb = albedo.rgb * (_Ambient.rgb + _LightColor.rgb * diffuse) + specColor * _LightColor.rgb * spec;
             finalColor = vec4(rgb, albedo.a);
         }
         """;

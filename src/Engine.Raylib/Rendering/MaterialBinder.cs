@@ -21,6 +21,7 @@ internal static class MaterialBinder
         // No highlight unless the material asks for one.
         program.SetVector4("_SpecColor", Vector4.Zero);
         program.SetFloat("_Shininess", 0.078f);
+        program.SetFloat("_Glossiness", 0f);
 
         var units = 0;
         if (program.SetTexture("_MainTex", 0, frame.Textures.Get(mainTexture)))

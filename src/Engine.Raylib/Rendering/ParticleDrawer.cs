@@ -5,7 +5,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws particle systems as camera-facing quads added onto what is behind them: depth-tested against the
-/// meshes, writing no depth. The sprite is the renderer's material's main texture, else a soft round dot.
+/// meshes, writing no depth. The sprite is the renderer's material's main texture, else a soft round dot; the
+/// material's colour tints it.
 /// </summary>
 internal sealed class ParticleDrawer : IDisposable
 {
@@ -46,7 +47,9 @@ internal sealed class ParticleDrawer : IDisposable
         // Changing the blend mode flushes Raylib's own batch, which unbinds programs: do it first.
         Rlgl.SetBlendMode(BlendMode.Additive);
         var material = system.Renderer?.SharedMaterial;
-        var program = frame.Shaders.Get(material?.ShaderName ?? AdditiveShader, AdditiveShader);
+        // Particle programs only: a sprite material made for meshes ("Unlit/Transparent") still lends its texture.
+        var name = material?.ShaderName is { } shaderName && shaderName.Contains("Particles/", StringComparison.Ordinal) ? shaderName : AdditiveShader;
+        var program = frame.Shaders.Get(name, AdditiveShader);
         Rlgl.EnableShader(program.Id);
         program.SetMatrix("mvp", view * projection);
         var units = MaterialBinder.Bind(program, material, material?.MainTexture ?? Dot(), frame);

@@ -13,7 +13,8 @@ namespace Engine.Raylib;
 /// space are mat3(matNormal) * normal), _WorldSpaceCameraPos (vec3), _WorldSpaceViewDir (vec3: towards the
 /// viewer under an orthographic view such as a canvas's, zero under a perspective one), _LightDir (vec3, the
 /// direction the light travels, world space), _LightColor and _Ambient (vec4); the lit shaders also read
-/// _SpecColor (vec4, black unless the material sets it) and _Shininess (float, exponent / 128).
+/// _SpecColor (vec4, black unless the material sets it) and _Shininess (float, exponent / 128), or, when
+/// there is no specular colour, _Glossiness (float 0 to 1: strength and sharpness of the highlight).
 /// Particles: vertexPosition (world), vertexColor, vertexTexCoord; mvp maps world to clip.</item>
 /// <item>Canvas batches: vertexPosition (vec3, screen pixels), vertexColor (vec4), vertexTexCoord (uv0),
 /// vertexTexCoord2, vertexTexCoord3, vertexTexCoord4 (uv1 to uv3, vec2), vertexNormal (vec3),

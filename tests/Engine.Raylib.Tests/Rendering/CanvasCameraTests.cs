@@ -111,8 +111,8 @@ public sealed class CanvasCameraTests : IDisposable
         table.Canvas.CollectBatches(batches, 540, 960);
 
         var order = batches.Select(b => b.MeshItem?.Source.GameObject.Name ?? "ui").ToList();
-        // Window, stone, tag, two halves, blade, sparks, shelf viewport, shelf stone, then the bars and buttons.
-        Assert.Equal(new[] { "ui", "Stone", "ui", "left", "right", "jupian_l", "KGD", "ui", "stone01", "ui" }, order);
+        // Window, stone, tag, two pairs of halves, blade, sparks, shelf viewport, shelf stone, then the bars and buttons.
+        Assert.Equal(new[] { "ui", "Stone", "ui", "left", "right", "left", "right", "jupian_l", "KGD", "ui", "stone01", "ui" }, order);
         var shelfStone = batches.Single(b => b.MeshItem?.Source.GameObject.Name == "stone01");
         Assert.NotNull(shelfStone.Clip);
         var mask = UiFixtureRect(table.Shelf);
@@ -133,7 +133,8 @@ public sealed class CanvasCameraTests : IDisposable
         table.Canvas.CollectBatches(batches, 540, 960);
 
         Assert.Equal("Stone", batches[^1].MeshItem?.Source.GameObject.Name);
-        Assert.DoesNotContain(batches, b => b.MeshItem?.Source.GameObject.Name == "right");
+        Assert.DoesNotContain(batches, b => b.MeshItem?.Source.GameObject == table.GreyHalf);
+        Assert.Contains(batches, b => b.MeshItem?.Source.GameObject == table.GemHalf);
     }
 
     [Fact]

@@ -50,9 +50,10 @@ public sealed class CanvasMeshDisplayTests : IDisposable
         Assert.True(Distance(Pixel(shot, table.PixelOf(new Vector3(TableScene.TagPlace, 0))), tag) < 12, "the tag, later in sibling order, covers the stone");
 
         var gem = Pixel(shot, table.PixelOf(TableScene.GemHalfPlace));
-        Assert.True(gem.G > 150 && gem.G > gem.R + 60 && gem.G > gem.B + 40, $"the gem cap is bright green: {gem}");
+        Assert.True(gem.G > 120 && gem.G > gem.R + 50 && gem.G > gem.B + 20, $"the gem cap is bright green: {gem}");
+        // The failed cut's face: the rock's own material greyed to half.
         var grey = Pixel(shot, table.PixelOf(TableScene.GreyHalfPlace));
-        Assert.True(Math.Abs(grey.R - grey.G) < 12 && Math.Abs(grey.G - grey.B) < 12 && grey.G is > 40 and < 200, $"the failed cut's cap is grey: {grey}");
+        Assert.True(Math.Abs(grey.R - grey.G) < 20 && Math.Abs(grey.G - grey.B) < 20 && Luminance(grey) is > 15 and < 90, $"the failed cut's cap is a dull grey: {grey}");
 
         var sparks = CountPixels(shot, table.PixelOf(TableScene.SparkPlace + new Vector3(-150, 250, 0)), table.PixelOf(TableScene.SparkPlace + new Vector3(250, 0, 0)),
             p => p.R > 200 && p.G > 80 && p.B < 150);
@@ -65,7 +66,7 @@ public sealed class CanvasMeshDisplayTests : IDisposable
         var y = TableScene.ShelfStonePlace.Y;
         var inside = Pixel(shot, table.PixelOf(new Vector3(edge - 6, y, 0)));
         var outside = Pixel(shot, table.PixelOf(new Vector3(edge + 6, y, 0)));
-        Assert.True(Distance(inside, new Color(0.3f, 0.22f, 0.15f).ToColor32()) > 40, $"the stone shows inside the mask: {inside}");
+        Assert.True(Distance(inside, TableScene.ShelfColor.ToColor32()) > 40, $"the stone shows inside the mask: {inside}");
         Assert.True(Distance(outside, backdrop) < 8, $"and is cut at its edge: {outside}");
 
         Assert.True(_host.MeshItemsDrawn >= 7, $"mesh items drawn: {_host.MeshItemsDrawn}");
