@@ -26,7 +26,9 @@ internal static class BuiltinShaders
         }
         """;
 
-    // Lambert diffuse from one directional light plus an ambient term.
+    // Lambert diffuse from one directional light plus an ambient term, and a Blinn-Phong highlight in
+    // _SpecColor sharpened by _Shininess; a material without a specular colour takes its highlight from
+    // _Glossiness instead (the gems' polish, barely any on rough stone).
     private const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -38,14 +40,31 @@ internal static class BuiltinShaders
         uniform vec3 _LightDir;
         uniform vec4 _LightColor;
         uniform vec4 _Ambient;
+        uniform vec4 _SpecColor;
+        uniform float _Shininess;
+        uniform float _Glossiness;
+        uniform vec3 _WorldSpaceCameraPos;
+        uniform vec3 _WorldSpaceViewDir;
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(_MainTex, fragTexCoord) * _Color;
             vec3 n = fragNormal;
             float len = length(n);
-            float diffuse = len > 0.0 ? max(dot(n / len, -_LightDir), 0.0) : 0.0;
-            finalColor = vec4(albedo.rgb * (_Ambient.rgb + _LightColor.rgb * diffuse), albedo.a);
+            n = len > 0.0 ? n / len : vec3(0.0);
+            float diffuse = max(dot(n, -_LightDir), 0.0);
+            vec3 toEye = length(_WorldSpaceViewDir) > 0.0 ? _WorldSpaceViewDir : normalize(_WorldSpaceCameraPos - fragPosition);
+            vec3 h = normalize(toEye - _LightDir);
+            vec3 specColor = _SpecColor.rgb;
+            float exponent = max(_Shininess * 128.0, 1.0);
+            if (specColor.r + specColor.g + specColor.b <= 0.0 && _Glossiness > 0.0)
+            {
+                specColor = vec3(_Glossiness * _Glossiness);
+                exponent = 8.0 + _Glossiness * 120.0;
+            }
+            float spec = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), exponent) : 0.0;
+            vec3 rgb = albedo.rgb * (_Ambient.rgb + _LightColor.rgb * diffuse) + specColor * _LightColor.rgb * spec;
+            finalColor = vec4(rgb, albedo.a);
         }
         """;
 
@@ -100,11 +119,87 @@ internal static class BuiltinShaders
         }
         """;
 
+    // Canvas vertices carry their place in the canvas; inside the rectangle _Center +- (_SliderX, _SliderY)
+    // nothing is drawn, so what lies below shows through the hole.
+    private const string HoleMaskVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec3 vertexCanvasPosition;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 fragCanvasPosition;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragCanvasPosition = vertexCanvasPosition.xy;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string HoleMaskFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 fragCanvasPosition;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _Center;
+        uniform float _SliderX;
+        uniform float _SliderY;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = abs(fragCanvasPosition - _Center.xy);
+            if (d.x < _SliderX && d.y < _SliderY)
+                discard;
+            finalColor = texture(_MainTex, fragTexCoord) * fragColor * _Color;
+        }
+        """;
+
+    private const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string ParticleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(_MainTex, fragTexCoord) * fragColor * _Color;
+        }
+        """;
+
+    public const string HoleMask = "UI/HoleMask";
+
     public static IEnumerable<ShaderSource> All()
     {
         yield return new ShaderSource(ShaderLibrary.Standard, MeshVertex, LitFragment);
         yield return new ShaderSource("Legacy Shaders/Diffuse", MeshVertex, LitFragment);
         yield return new ShaderSource("Mobile/Diffuse", MeshVertex, LitFragment);
+        yield return new ShaderSource("Legacy Shaders/Specular", MeshVertex, LitFragment);
+        yield return new ShaderSource(HoleMask, HoleMaskVertex, HoleMaskFragment, CullMode.Off);
+        yield return new ShaderSource(ParticleDrawer.AdditiveShader, ParticleVertex, ParticleFragment, CullMode.Off);
+        yield return new ShaderSource("Mobile/Particles/Additive", ParticleVertex, ParticleFragment, CullMode.Off);
         yield return new ShaderSource("Unlit/Texture", MeshVertex, UnlitTextureFragment);
         yield return new ShaderSource("Unlit/Transparent", MeshVertex, UnlitTextureFragment);
         yield return new ShaderSource("Unlit/Color", MeshVertex, UnlitColorFragment);

@@ -4,30 +4,37 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws canvas batches on top of the 3D scene: each batch's triangles are expanded into one dynamic vertex
-/// buffer holding whole <see cref="UIVertex"/> records, so a batch's shader can read every extra channel
-/// (uv1 to uv3, normal, tangent), and drawn with one call, clipped by a scissor when the batch has a clip.
+/// Draws canvas batches on top of the 3D scene, in order. A triangle batch is expanded into one dynamic
+/// vertex buffer holding whole <see cref="UIVertex"/> records, so its shader can read every extra channel
+/// (uv1 to uv3, normal, tangent, canvas position), and drawn with one call. A mesh item draws its mesh or
+/// particles through the canvas's view, depth-tested against the canvas's other meshes (the depth buffer is
+/// cleared at each canvas that has any). Both are clipped by a scissor when the batch has a clip.
 /// </summary>
-internal sealed unsafe class CanvasRenderer : IDisposable
+internal sealed class CanvasRenderer : IDisposable
 {
-    private static readonly int s_stride = sizeof(UIVertex);
-    private static readonly (string Name, int Size, int Type, bool Normalised, int Offset)[] s_attributes = Layout();
-
     private readonly List<CanvasBatch> _batches = new();
+    private readonly List<int> _sourceStarts = new();
     private readonly HashSet<ICanvasSource> _failed = new();
+    private readonly List<MeshDrawer.Item> _items = new();
+    private readonly UIVertexStream _stream = new();
+    private readonly ParticleDrawer _particles;
     private UIVertex[] _expanded = new UIVertex[1024];
-    private uint _vao;
-    private uint _vbo;
-    private int _vboBytes;
+
+    public CanvasRenderer(ParticleDrawer particles) => _particles = particles;
 
     public int BatchesDrawn { get; private set; }
+
+    public int MeshItemsDrawn { get; private set; }
 
     public void Render(FrameContext frame)
     {
         _batches.Clear();
+        _sourceStarts.Clear();
         BatchesDrawn = 0;
+        MeshItemsDrawn = 0;
         foreach (var source in CanvasSources.All)
         {
+            var start = _batches.Count;
             try
             {
                 if (source.IsVisible)
@@ -36,9 +43,11 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             catch (Exception ex)
             {
                 // One broken canvas must not blank the others; say so once, not every frame.
+                _batches.RemoveRange(start, _batches.Count - start);
                 if (_failed.Add(source))
                     EngineLog.LogException(ex);
             }
+            _sourceStarts.Add(start);
         }
         if (_batches.Count == 0)
             return;
@@ -47,11 +56,63 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var projection = Projection.Screen(frame.Width, frame.Height);
-        foreach (var batch in _batches)
-            Draw(batch, frame, projection);
+        var nextSource = 0;
+        var depthCleared = false;
+        for (var i = 0; i < _batches.Count; i++)
+        {
+            while (nextSource < _sourceStarts.Count && _sourceStarts[nextSource] <= i)
+            {
+                nextSource++;
+                depthCleared = false;
+            }
+            var batch = _batches[i];
+            if (batch.MeshItem is { } item)
+            {
+                if (!depthCleared)
+                {
+                    // Each canvas's meshes are depth-tested among themselves only.
+                    if (frame.DepthWritten)
+                        SceneRenderer.ClearDepth();
+                    depthCleared = true;
+                    frame.DepthWritten = true;
+                }
+                DrawMeshItem(item, batch.Clip, frame);
+            }
+            else
+                Draw(batch, frame, projection);
+        }
         Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         Rlgl.DisableShader();
+    }
+
+    private void DrawMeshItem(CanvasMeshItem item, Rect? clip, FrameContext frame)
+    {
+        if (!Scissor(clip, frame))
+            return;
+        Rlgl.EnableDepthTest();
+        switch (item.Source)
+        {
+            case MeshRenderer renderer when renderer.GetComponent<MeshFilter>() is { } filter:
+                _items.Clear();
+                MeshDrawer.Collect(filter, renderer, item.View, frame, _items);
+                var eye = MeshDrawer.CameraPosition(item.View);
+                foreach (var part in _items)
+                {
+                    if (MeshDrawer.Draw(part, frame, item.View, item.Projection, eye))
+                        MeshItemsDrawn++;
+                }
+                break;
+            case ParticleSystem system:
+                if (_particles.Draw(system, frame, item.View, item.Projection))
+                    MeshItemsDrawn++;
+                break;
+        }
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
     }
 
     private void Draw(CanvasBatch batch, FrameContext frame, Matrix4x4 projection)
@@ -60,7 +121,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         var vertices = batch.Vertices;
         if (indices.Count < 3 || vertices.Count == 0)
             return;
-        if (batch.Clip is { } clip && (clip.width <= 0 || clip.height <= 0))
+        if (!Scissor(batch.Clip, frame))
             return;
 
         var count = indices.Count - indices.Count % 3;
@@ -78,7 +139,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         }
         if (n == 0)
             return;
-        Upload(n);
 
         var material = batch.Material;
         var program = frame.Shaders.Get(material?.ShaderName, ShaderLibrary.UIDefault);
@@ -86,87 +146,30 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         program.SetMatrix("mvp", projection);
         var texture = batch.Texture ?? material?.MainTexture;
         var units = MaterialBinder.Bind(program, material, texture, frame);
-
-        Rlgl.EnableVertexArray(_vao);
-        Rlgl.EnableVertexBuffer(_vbo);
-        var enabled = stackalloc int[s_attributes.Length];
-        var enabledCount = 0;
-        foreach (var (name, size, type, normalised, offset) in s_attributes)
-        {
-            var loc = program.Attribute(name);
-            if (loc < 0)
-                continue;
-            Rlgl.SetVertexAttribute((uint)loc, size, type, normalised, s_stride, offset);
-            Rlgl.EnableVertexAttribute((uint)loc);
-            enabled[enabledCount++] = loc;
-        }
-
-        if (batch.Clip is { } r)
-        {
-            // GL's scissor counts rows from the bottom.
-            var x0 = (int)MathF.Floor(r.x);
-            var y0 = (int)MathF.Floor(r.y);
-            var x1 = (int)MathF.Ceiling(r.xMax);
-            var y1 = (int)MathF.Ceiling(r.yMax);
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x0, frame.Height - y1, x1 - x0, y1 - y0);
-        }
-        else
-            Rlgl.DisableScissorTest();
-
-        Rlgl.DrawVertexArray(0, n);
+        _stream.Draw(program, _expanded, n);
         BatchesDrawn++;
-
-        for (var i = 0; i < enabledCount; i++)
-            Rlgl.DisableVertexAttribute((uint)enabled[i]);
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexArray();
         MaterialBinder.Unbind(units);
     }
 
-    private void Upload(int vertexCount)
+    /// <summary>Sets the scissor for a clip in pixels with y down; false when the clip is empty.</summary>
+    private static bool Scissor(Rect? clip, FrameContext frame)
     {
-        var bytes = vertexCount * s_stride;
-        if (_vao == 0)
-            _vao = Rlgl.LoadVertexArray();
-        fixed (UIVertex* p = _expanded)
+        if (clip is not { } r)
         {
-            if (_vbo == 0 || bytes > _vboBytes)
-            {
-                if (_vbo != 0)
-                    Rlgl.UnloadVertexBuffer(_vbo);
-                _vboBytes = Math.Max(bytes, Math.Max(64 * 1024, _vboBytes * 2));
-                Rlgl.EnableVertexArray(_vao);
-                _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
-                Rlgl.DisableVertexArray();
-            }
-            Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+            Rlgl.DisableScissorTest();
+            return true;
         }
+        if (r.width <= 0 || r.height <= 0)
+            return false;
+        // GL's scissor counts rows from the bottom.
+        var x0 = (int)MathF.Floor(r.x);
+        var y0 = (int)MathF.Floor(r.y);
+        var x1 = (int)MathF.Ceiling(r.xMax);
+        var y1 = (int)MathF.Ceiling(r.yMax);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, frame.Height - y1, x1 - x0, y1 - y0);
+        return true;
     }
 
-    private static (string, int, int, bool, int)[] Layout()
-    {
-        UIVertex v = default;
-        var b = (byte*)&v;
-        return new (string, int, int, bool, int)[]
-        {
-            ("vertexPosition", 3, Rlgl.FLOAT, false, (int)((byte*)&v.Position - b)),
-            ("vertexColor", 4, Rlgl.UNSIGNED_BYTE, true, (int)((byte*)&v.Color - b)),
-            ("vertexTexCoord", 2, Rlgl.FLOAT, false, (int)((byte*)&v.UV0 - b)),
-            ("vertexTexCoord2", 2, Rlgl.FLOAT, false, (int)((byte*)&v.UV1 - b)),
-            ("vertexTexCoord3", 2, Rlgl.FLOAT, false, (int)((byte*)&v.UV2 - b)),
-            ("vertexTexCoord4", 2, Rlgl.FLOAT, false, (int)((byte*)&v.UV3 - b)),
-            ("vertexNormal", 3, Rlgl.FLOAT, false, (int)((byte*)&v.Normal - b)),
-            ("vertexTangent", 4, Rlgl.FLOAT, false, (int)((byte*)&v.Tangent - b)),
-        };
-    }
-
-    public void Dispose()
-    {
-        if (_vbo != 0)
-            Rlgl.UnloadVertexBuffer(_vbo);
-        if (_vao != 0)
-            Rlgl.UnloadVertexArray(_vao);
-        _vbo = _vao = 0;
-    }
+    public void Dispose() => _stream.Dispose();
 }

@@ -20,4 +20,7 @@ internal sealed class FrameContext
     public Vector4 LightColor { get; set; }
 
     public Vector4 Ambient { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>Something wrote depth since the last clear; a canvas with meshes clears it only then.</summary>
+    public bool DepthWritten { get; set; }
 }

@@ -18,6 +18,10 @@ internal static class MaterialBinder
         program.SetVector3("_LightDir", frame.LightDirection);
         program.SetVector4("_LightColor", frame.LightColor);
         program.SetVector4("_Ambient", frame.Ambient);
+        // No highlight unless the material asks for one.
+        program.SetVector4("_SpecColor", Vector4.Zero);
+        program.SetFloat("_Shininess", 0.078f);
+        program.SetFloat("_Glossiness", 0f);
 
         var units = 0;
         if (program.SetTexture("_MainTex", 0, frame.Textures.Get(mainTexture)))
@@ -29,6 +33,8 @@ internal static class MaterialBinder
             program.SetVector4(name, color.ToVector4());
         foreach (var (name, value) in material.Floats)
             program.SetFloat(name, value);
+        foreach (var (name, value) in material.Vectors)
+            program.SetVector4(name, value);
         foreach (var (name, texture) in material.Textures)
         {
             if (name == "_MainTex" || units >= MaxUnits)

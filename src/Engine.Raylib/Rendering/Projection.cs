@@ -17,26 +17,14 @@ internal static class Projection
         return view;
     }
 
-    public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
-    {
-        var f = 1f / MathF.Tan(fieldOfViewDegrees * MathUtil.Deg2Rad / 2f);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (far - near), 1,
-            0, 0, -2f * far * near / (far - near), 0);
-    }
+    public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far) =>
+        Camera.PerspectiveMatrix(fieldOfViewDegrees, aspect, near, far);
 
     /// <summary>An orthographic view whose half-height is size world units.</summary>
-    public static Matrix4x4 Orthographic(float size, float aspect, float near, float far) => new(
-        1f / (size * aspect), 0, 0, 0,
-        0, 1f / size, 0, 0,
-        0, 0, 2f / (far - near), 0,
-        0, 0, -(far + near) / (far - near), 1);
+    public static Matrix4x4 Orthographic(float size, float aspect, float near, float far) =>
+        Camera.OrthographicMatrix(size, aspect, near, far);
 
-    public static Matrix4x4 Of(Camera camera, float aspect) => camera.Orthographic
-        ? Orthographic(camera.OrthographicSize, aspect, camera.NearClipPlane, camera.FarClipPlane)
-        : Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
+    public static Matrix4x4 Of(Camera camera, float aspect) => camera.ProjectionMatrix(aspect);
 
     /// <summary>Screen pixels (origin top-left, y down) to clip space; z is flattened.</summary>
     public static Matrix4x4 Screen(int width, int height) => new(

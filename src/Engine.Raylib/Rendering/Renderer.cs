@@ -4,15 +4,16 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws one frame of a scene into the current GL framebuffer: clear, the 3D scene through its cameras,
-/// then the canvases. Owns the GPU copies of textures, meshes and shaders. Needs an open window.
+/// then the canvases with the meshes under them. Owns the GPU copies of textures, meshes and shaders. Needs an open window.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
     // Assets dropped without Unload are freed this often (in frames).
     private const int SweepInterval = 600;
 
-    private readonly SceneRenderer _scene = new();
-    private readonly CanvasRenderer _canvas = new();
+    private readonly ParticleDrawer _particles = new();
+    private readonly SceneRenderer _scene;
+    private readonly CanvasRenderer _canvas;
     private readonly FrameContext _frame = new()
     {
         Shaders = new ShaderCache(),
@@ -21,7 +22,13 @@ internal sealed class Renderer : IDisposable
     };
     private int _frames;
 
-    public int MeshItemsDrawn => _scene.ItemsDrawn;
+    public Renderer()
+    {
+        _scene = new SceneRenderer(_particles);
+        _canvas = new CanvasRenderer(_particles);
+    }
+
+    public int MeshItemsDrawn => _scene.ItemsDrawn + _canvas.MeshItemsDrawn;
 
     public int CanvasBatchesDrawn => _canvas.BatchesDrawn;
 
@@ -38,6 +45,7 @@ internal sealed class Renderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.ClearColor(0, 0, 0, 255);
         Rlgl.ClearScreenBuffers();
+        _frame.DepthWritten = false;
         _scene.Render(scene, _frame);
         _canvas.Render(_frame);
         Rlgl.DrawRenderBatchActive();
@@ -52,6 +60,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         _canvas.Dispose();
+        _particles.Dispose();
         _frame.Meshes.Dispose();
         _frame.Textures.Dispose();
         _frame.Shaders.Dispose();

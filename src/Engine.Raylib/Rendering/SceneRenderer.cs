@@ -4,20 +4,24 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws the 3D scene: every enabled camera of the scene in order of Depth, each drawing the active objects
-/// of its culling mask that have a mesh filter and an enabled mesh renderer, sub-mesh i with material i.
-/// Opaque materials (render queue below 2500) first, then the transparent ones back to front without
-/// writing depth. Lighting comes from the first enabled light.
+/// Draws the 3D scene outside the canvases: every enabled camera of the scene in order of Depth (not the
+/// canvases' own cameras), each drawing the active objects of its culling mask that have a mesh filter and an
+/// enabled mesh renderer, opaque materials (render queue below 2500) first, then the transparent ones back
+/// to front without writing depth, then particle systems. What sits under a canvas draws with the canvas.
+/// Lighting comes from the first enabled light, which the canvases' meshes share.
 /// </summary>
 internal sealed class SceneRenderer
 {
-    private const int TransparentQueue = 2500;
-
     private readonly List<Camera> _cameras = new();
+    private readonly HashSet<Camera> _canvasCameras = new();
     private readonly List<(MeshFilter Filter, MeshRenderer Renderer)> _renderers = new();
-    private readonly List<DrawItem> _opaque = new();
-    private readonly List<DrawItem> _transparent = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<MeshDrawer.Item> _opaque = new();
+    private readonly List<MeshDrawer.Item> _transparent = new();
+    private readonly ParticleDrawer _particleDrawer;
     private Light? _light;
+
+    public SceneRenderer(ParticleDrawer particleDrawer) => _particleDrawer = particleDrawer;
 
     public int ItemsDrawn { get; private set; }
 
@@ -26,18 +30,26 @@ internal sealed class SceneRenderer
         ItemsDrawn = 0;
         _cameras.Clear();
         _renderers.Clear();
+        _particles.Clear();
+        _canvasCameras.Clear();
+        foreach (var canvas in Engine.UI.Canvas.EnabledIn(scene))
+        {
+            if (canvas.WorldCamera is { } c)
+                _canvasCameras.Add(c);
+        }
         _light = null;
         foreach (var root in scene.Roots.ToArray())
             Collect(root);
+        SetLight(frame);
         if (_cameras.Count == 0)
             return;
         // Stable: cameras of equal depth draw in scene order.
         var cameras = _cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-        SetLight(frame);
 
         Rlgl.DrawRenderBatchActive();
         foreach (var camera in cameras)
             RenderCamera(camera, frame);
+        frame.DepthWritten = true;
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
@@ -49,25 +61,62 @@ internal sealed class SceneRenderer
     {
         if (!go.ActiveSelf || go.IsDestroyed)
             return;
+        var underCanvas = false;
         foreach (var c in go.Components)
         {
             if (c.IsDestroyed)
                 continue;
             switch (c)
             {
-                case Camera { Enabled: true } camera:
+                case Engine.UI.Canvas { Enabled: true }:
+                    underCanvas = true;
+                    break;
+                case Camera { Enabled: true } camera when !_canvasCameras.Contains(camera):
                     _cameras.Add(camera);
                     break;
                 case Light { Enabled: true } light when _light == null:
                     _light = light;
                     break;
-                case MeshRenderer { Enabled: true } renderer when go.GetComponent<MeshFilter>() is { SharedMesh: not null } filter:
+            }
+        }
+        if (underCanvas)
+        {
+            // The canvas draws its meshes itself; only its lights and cameras count here.
+            CollectLightsAndCameras(go);
+            return;
+        }
+        foreach (var c in go.Components)
+        {
+            switch (c)
+            {
+                case MeshRenderer { Enabled: true, IsDestroyed: false } renderer when go.GetComponent<MeshFilter>() is { SharedMesh: not null } filter:
                     _renderers.Add((filter, renderer));
+                    break;
+                case ParticleSystem { Enabled: true, IsDestroyed: false } system:
+                    _particles.Add(system);
                     break;
             }
         }
         foreach (var child in go.Transform.Children)
             Collect(child.GameObject);
+    }
+
+    private void CollectLightsAndCameras(GameObject go)
+    {
+        foreach (var child in go.Transform.Children)
+        {
+            var o = child.GameObject;
+            if (!o.ActiveSelf || o.IsDestroyed)
+                continue;
+            foreach (var c in o.Components)
+            {
+                if (c is Camera { Enabled: true, IsDestroyed: false } camera && !_canvasCameras.Contains(camera))
+                    _cameras.Add(camera);
+                else if (c is Light { Enabled: true, IsDestroyed: false } light && _light == null)
+                    _light = light;
+            }
+            CollectLightsAndCameras(o);
+        }
     }
 
     private void SetLight(FrameContext frame)
@@ -96,39 +145,24 @@ internal sealed class SceneRenderer
             Rlgl.ClearScreenBuffers();
         }
         else
-        {
-            // Depth only: keep what earlier cameras drew.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
+            ClearDepth();
 
         var aspect = frame.Height > 0 ? (float)frame.Width / frame.Height : 1f;
         var view = Projection.View(camera.Transform);
         var projection = Projection.Of(camera, aspect);
-        var viewProjection = view * projection;
         var cameraPosition = camera.Transform.Position;
 
         _opaque.Clear();
         _transparent.Clear();
+        var all = new List<MeshDrawer.Item>();
         foreach (var (filter, renderer) in _renderers)
         {
             if ((camera.CullingMask & (1 << (filter.GameObject.Layer & 31))) == 0)
                 continue;
-            var mesh = filter.SharedMesh!;
-            if (mesh.IsDestroyed)
-                continue;
-            var parts = frame.Meshes.Get(mesh);
-            var materials = renderer.SharedMaterials;
-            var model = filter.Transform.LocalToWorld;
-            var distance = Vector3.Transform(model.Translation, view).Z;
-            for (var i = 0; i < parts.Count && i < materials.Count; i++)
-            {
-                if (parts[i] is not { } part || materials[i] is not { IsDestroyed: false } material)
-                    continue;
-                var item = new DrawItem(part, material, model, distance);
-                (material.RenderQueue >= TransparentQueue ? _transparent : _opaque).Add(item);
-            }
+            all.Clear();
+            MeshDrawer.Collect(filter, renderer, view, frame, all);
+            foreach (var item in all)
+                (MeshDrawer.IsTransparent(item.Material) ? _transparent : _opaque).Add(item);
         }
         _opaque.Sort((a, b) => a.Material.RenderQueue.CompareTo(b.Material.RenderQueue));
         _transparent.Sort((a, b) => a.Material.RenderQueue != b.Material.RenderQueue
@@ -136,53 +170,30 @@ internal sealed class SceneRenderer
             : b.Distance.CompareTo(a.Distance));
 
         Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
         foreach (var item in _opaque)
-            Draw(item, frame, view, projection, viewProjection, cameraPosition);
-        Rlgl.DisableDepthMask();
+        {
+            if (MeshDrawer.Draw(item, frame, view, projection, cameraPosition))
+                ItemsDrawn++;
+        }
         foreach (var item in _transparent)
-            Draw(item, frame, view, projection, viewProjection, cameraPosition);
+        {
+            if (MeshDrawer.Draw(item, frame, view, projection, cameraPosition))
+                ItemsDrawn++;
+        }
+        foreach (var system in _particles)
+        {
+            if ((camera.CullingMask & (1 << (system.GameObject.Layer & 31))) != 0 && _particleDrawer.Draw(system, frame, view, projection))
+                ItemsDrawn++;
+        }
         Rlgl.EnableDepthMask();
     }
 
-    private void Draw(DrawItem item, FrameContext frame, Matrix4x4 view, Matrix4x4 projection, Matrix4x4 viewProjection, Vector3 cameraPosition)
+    /// <summary>Clears depth only: what was drawn before stays.</summary>
+    public static void ClearDepth()
     {
-        var program = frame.Shaders.Get(item.Material.ShaderName, ShaderLibrary.Standard);
-        Rlgl.EnableShader(program.Id);
-        switch (program.Cull)
-        {
-            case CullMode.Off:
-                Rlgl.DisableBackfaceCulling();
-                break;
-            default:
-                // The engine's front faces wind clockwise on screen, which GL calls back faces.
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(program.Cull == CullMode.Back ? 0 : 1);
-                break;
-        }
-        program.SetMatrix("mvp", item.Model * viewProjection);
-        program.SetMatrix("matModel", item.Model);
-        program.SetMatrix("matView", view);
-        program.SetMatrix("matProjection", projection);
-        program.SetMatrix("matNormal", Projection.Normal(item.Model));
-        program.SetVector3("_WorldSpaceCameraPos", cameraPosition);
-        var units = MaterialBinder.Bind(program, item.Material, item.Material.MainTexture, frame);
-
-        var part = item.Part;
-        if (Rlgl.EnableVertexArray(part.Mesh.VaoId))
-        {
-            unsafe
-            {
-                if (part.Indexed)
-                    Rlgl.DrawVertexArrayElements(0, part.ElementCount, null);
-                else
-                    Rlgl.DrawVertexArray(0, part.ElementCount);
-            }
-            Rlgl.DisableVertexArray();
-            ItemsDrawn++;
-        }
-        MaterialBinder.Unbind(units);
+        Rlgl.EnableDepthMask();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
-
-    private readonly record struct DrawItem(GpuMeshPart Part, Engine.Material Material, Matrix4x4 Model, float Distance);
 }

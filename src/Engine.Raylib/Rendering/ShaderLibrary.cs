@@ -10,13 +10,18 @@ namespace Engine.Raylib;
 /// <list type="bullet">
 /// <item>3D meshes: attributes vertexPosition (vec3), vertexTexCoord (vec2), vertexNormal (vec3),
 /// vertexColor (vec4); uniforms mvp, matModel, matView, matProjection, matNormal (mat4; normals in world
-/// space are mat3(matNormal) * normal), _WorldSpaceCameraPos (vec3), _LightDir (vec3, the direction the
-/// light travels, world space), _LightColor and _Ambient (vec4).</item>
+/// space are mat3(matNormal) * normal), _WorldSpaceCameraPos (vec3), _WorldSpaceViewDir (vec3: towards the
+/// viewer under an orthographic view such as a canvas's, zero under a perspective one), _LightDir (vec3, the
+/// direction the light travels, world space), _LightColor and _Ambient (vec4); the lit shaders also read
+/// _SpecColor (vec4, black unless the material sets it) and _Shininess (float, exponent / 128), or, when
+/// there is no specular colour, _Glossiness (float 0 to 1: strength and sharpness of the highlight).
+/// Particles: vertexPosition (world), vertexColor, vertexTexCoord; mvp maps world to clip.</item>
 /// <item>Canvas batches: vertexPosition (vec3, screen pixels), vertexColor (vec4), vertexTexCoord (uv0),
 /// vertexTexCoord2, vertexTexCoord3, vertexTexCoord4 (uv1 to uv3, vec2), vertexNormal (vec3),
-/// vertexTangent (vec4); uniform mvp maps screen pixels to clip space.</item>
+/// vertexTangent (vec4), vertexCanvasPosition (vec3: canvas units from the root canvas's centre, y up);
+/// uniform mvp maps screen pixels to clip space.</item>
 /// <item>Both: _MainTex (sampler2D: the material's main texture, or the batch's texture; white when none),
-/// every other texture, colour (vec4) and float of the material under its own name, _Color (white when the
+/// every other texture, colour and vector (vec4) and float of the material under its own name, _Color (white when the
 /// material has none), _Time (vec4: t/20, t, 2t, 3t in game seconds), _ScreenParams (vec4: width, height,
 /// 1 + 1/width, 1 + 1/height).</item>
 /// </list>

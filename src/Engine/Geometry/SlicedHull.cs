@@ -35,7 +35,7 @@ public sealed class SlicedHull
         go.Transform.LocalScale = src.LossyScale;
         go.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = go.AddComponent<MeshRenderer>();
-        var materials = original.GetComponent<MeshRenderer>()?.SharedMaterials.ToList() ?? new List<Material>();
+        var materials = original.GetComponent<MeshRenderer>()?.SharedMaterials.ToList() ?? new List<Material?>();
         if (crossSection != null && mesh.SubMeshCount == materials.Count + 1)
             materials.Add(crossSection);
         renderer.SetSharedMaterials(materials);

@@ -2,10 +2,12 @@ namespace Engine;
 
 /// <summary>
 /// Triangles that share a texture and material, in screen pixels (origin top-left, y down), optionally
-/// clipped to a screen rectangle. Canvases fill these; the window host draws them in order.
+/// clipped to a screen rectangle. Canvases fill these; the window host draws them in order. A batch that
+/// carries a <see cref="MeshItem"/> draws that 3D item instead of triangles, clipped the same way.
 /// </summary>
 public sealed class CanvasBatch
 {
+    public CanvasMeshItem? MeshItem;
     public Texture2D? Texture;
     public Material? Material;
     public readonly List<UIVertex> Vertices = new();

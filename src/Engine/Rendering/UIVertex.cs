@@ -17,6 +17,9 @@ public struct UIVertex
     public Vector3 Normal;
     public Vector4 Tangent;
 
+    /// <summary>Where the vertex sits in its root canvas, in canvas units from the canvas's centre (the canvas fills it in).</summary>
+    public Vector3 CanvasPosition;
+
     public static UIVertex Simple(Vector3 position, Vector2 uv, Color32 color) =>
         new() { Position = position, UV0 = uv, Color = color, Normal = -Vector3.UnitZ, Tangent = new Vector4(1, 0, 0, -1) };
 }

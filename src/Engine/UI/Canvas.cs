@@ -6,6 +6,8 @@ namespace Engine.UI;
 /// The root of a tree of UI elements drawn over the screen. Layout happens in canvas units for a reference
 /// resolution (720 x 1280, a portrait phone), scaled to the window by width; the root carries that scale, so
 /// world space under the canvas is screen pixels with y up. Batches come out in pixels with y down.
+/// Meshes and particle systems under the canvas draw in its drawing order through an orthographic view of
+/// that space (the world camera's, when it has one: the canvas places it), depth-tested among themselves.
 /// </summary>
 public sealed class Canvas : Behaviour, ICanvasSource
 {
@@ -18,6 +20,17 @@ public sealed class Canvas : Behaviour, ICanvasSource
     public int SortingOrder { get; set; }
 
     public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
+
+    /// <summary>
+    /// The orthographic camera that looks at the canvas: the canvas puts it PlaneDistance canvas units in front
+    /// of its plane and sizes it to the screen, so its screen points are the canvas's pixels.
+    /// </summary>
+    public Camera? WorldCamera { get; set; }
+
+    public float PlaneDistance { get; set; } = 100f;
+
+    /// <summary>How far before and behind its plane, in canvas units, things under the canvas still draw.</summary>
+    public float DepthRange { get; set; } = 5000f;
 
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor => ScaleFor(Screen.width);
@@ -109,6 +122,37 @@ public sealed class Canvas : Behaviour, ICanvasSource
         rt.LocalRotation = Quaternion.Identity;
         rt.LocalScale = new Vector3(s, s, s);
         rt.LocalPosition = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
+        if (WorldCamera is { IsDestroyed: false } camera && camera.IsAttached)
+        {
+            camera.Orthographic = true;
+            camera.OrthographicSize = screenHeight / 2f;
+            camera.Transform.Rotation = Quaternion.Identity;
+            camera.Transform.Position = new Vector3(screenWidth / 2f, screenHeight / 2f, -PlaneDistance * s);
+        }
+    }
+
+    /// <summary>A screen point (pixels, y up) in canvas units from the canvas's centre, through its camera when it has one.</summary>
+    public Vector2 ScreenToCanvasPoint(Vector2 screenPoint)
+    {
+        var world = WorldCamera is { IsAttached: true, IsDestroyed: false } camera
+            ? camera.ScreenToWorldPoint(new Vector3(screenPoint, PlaneDistance * ScaleFactor))
+            : new Vector3(screenPoint, 0);
+        var local = Transform.InverseTransformPoint(world);
+        return new Vector2(local.X, local.Y);
+    }
+
+    /// <summary>View and projection of the canvas's 3D pass for a screen size (its camera's view, when it has one).</summary>
+    public (Matrix4x4 View, Matrix4x4 Projection) ViewMatrices(int screenWidth, int screenHeight)
+    {
+        var s = ScaleFor(screenWidth);
+        var w = Math.Max(1, screenWidth);
+        var h = Math.Max(1, screenHeight);
+        var view = WorldCamera is { IsDestroyed: false, IsAttached: true } camera
+            ? camera.WorldToCameraMatrix
+            : Matrix4x4.CreateTranslation(-w / 2f, -h / 2f, PlaneDistance * s);
+        // Near and far span both sides of the camera: stones may stand in front of it and still draw.
+        var range = (DepthRange + PlaneDistance) * s;
+        return (view, Camera.OrthographicMatrix(h / 2f, (float)w / h, -range, range));
     }
 
     private static void RunLayout(GameObject go)
@@ -136,15 +180,36 @@ public sealed class Canvas : Behaviour, ICanvasSource
             return;
         UpdateLayout(screenWidth, screenHeight);
         var first = into.Count;
+        var sorted = false;
+        (Matrix4x4 View, Matrix4x4 Projection)? matrices = null;
         CanvasTraversal.Walk(GameObject, (graphic, state) =>
         {
             if (state.Alpha <= 0f)
                 return;
-            AppendGraphic(into, first, graphic, state, screenHeight);
+            AppendGraphic(into, first, graphic, state, screenWidth, screenHeight);
+        }, (source, state) =>
+        {
+            if (WorldCamera is { } camera && (camera.CullingMask & (1 << (source.GameObject.Layer & 31))) == 0)
+                return;
+            matrices ??= ViewMatrices(screenWidth, screenHeight);
+            var order = source is Renderer r ? r.SortingOrder : source.GetComponent<ParticleSystemRenderer>()?.SortingOrder ?? 0;
+            sorted |= order != 0;
+            into.Add(new CanvasBatch
+            {
+                MeshItem = new CanvasMeshItem { Source = source, View = matrices.Value.View, Projection = matrices.Value.Projection, SortingOrder = order },
+                Clip = state.Clip is { } c ? new Rect(c.x, screenHeight - c.yMax, c.width, c.height) : null,
+            });
         });
+        if (sorted)
+        {
+            // Sorting orders lift renderers over (or under) the canvas's elements; equal orders keep tree order.
+            var items = into.Skip(first).Select((b, i) => (b, i)).OrderBy(p => p.b.MeshItem?.SortingOrder ?? 0).ThenBy(p => p.i).Select(p => p.b).ToList();
+            into.RemoveRange(first, into.Count - first);
+            into.AddRange(items);
+        }
     }
 
-    private void AppendGraphic(List<CanvasBatch> into, int first, Graphic graphic, CanvasTraversal.State state, int screenHeight)
+    private void AppendGraphic(List<CanvasBatch> into, int first, Graphic graphic, CanvasTraversal.State state, int screenWidth, int screenHeight)
     {
         if (state.Clip is { } clip && !clip.Overlaps(CanvasTraversal.ScreenBounds(graphic.RectTransform)))
             return;
@@ -155,7 +220,7 @@ public sealed class Canvas : Behaviour, ICanvasSource
         var material = graphic.Material;
         Rect? clipDown = state.Clip is { } c ? new Rect(c.x, screenHeight - c.yMax, c.width, c.height) : null;
         CanvasBatch batch;
-        if (into.Count > first && into[^1] is var last && last.Texture == texture && last.Material == material && last.Clip == clipDown)
+        if (into.Count > first && into[^1] is { MeshItem: null } last && last.Texture == texture && last.Material == material && last.Clip == clipDown)
         {
             batch = last;
         }
@@ -168,11 +233,14 @@ public sealed class Canvas : Behaviour, ICanvasSource
         var tint = graphic.TintColor;
         tint.a *= state.Alpha;
         var start = batch.Vertices.Count;
+        var scale = ScaleFor(screenWidth);
+        var centre = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
         foreach (var v in _mesh.Vertices)
         {
             var copy = v;
             var world = Vector3.Transform(v.Position, m);
             copy.Position = new Vector3(world.X, screenHeight - world.Y, world.Z);
+            copy.CanvasPosition = (world - centre) / scale;
             copy.Color = (v.Color.ToColor() * tint).ToColor32();
             batch.Vertices.Add(copy);
         }

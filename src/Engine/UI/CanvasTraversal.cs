@@ -4,16 +4,17 @@ namespace Engine.UI;
 
 /// <summary>
 /// Walks a canvas tree in drawing order (depth-first, parents before children, siblings in order), carrying
-/// the fading groups' alpha and input switches and the clip rectangle of the masks above.
+/// the fading groups' alpha and input switches and the clip rectangle of the masks above. Meshes and particle
+/// systems on the way are handed to the 3D visitor at their place in that order.
 /// </summary>
 internal static class CanvasTraversal
 {
     public readonly record struct State(float Alpha, bool BlocksRaycasts, bool Interactable, Rect? Clip);
 
-    public static void Walk(GameObject root, Action<Graphic, State> visit) =>
-        Visit(root, new State(1f, true, true, null), visit);
+    public static void Walk(GameObject root, Action<Graphic, State> visit, Action<Component, State>? visit3D = null) =>
+        Visit(root, new State(1f, true, true, null), visit, visit3D);
 
-    private static void Visit(GameObject go, State state, Action<Graphic, State> visit)
+    private static void Visit(GameObject go, State state, Action<Graphic, State> visit, Action<Component, State>? visit3D)
     {
         if (!go.ActiveSelf || go.IsDestroyed)
             return;
@@ -35,9 +36,13 @@ internal static class CanvasTraversal
         {
             if (c is Graphic graphic && graphic.Enabled && go.RectTransform != null)
                 visit(graphic, state);
+            else if (visit3D != null && c is MeshRenderer { Enabled: true, IsDestroyed: false } && go.GetComponent<MeshFilter>() is { SharedMesh: { IsDestroyed: false } })
+                visit3D(c, state);
+            else if (visit3D != null && c is ParticleSystem { Enabled: true, IsDestroyed: false })
+                visit3D(c, state);
         }
         foreach (var child in go.Transform.Children.ToArray())
-            Visit(child.GameObject, state, visit);
+            Visit(child.GameObject, state, visit, visit3D);
     }
 
     /// <summary>The axis-aligned bounds of a rectangle on the screen, in pixels with y up.</summary>

@@ -264,11 +264,13 @@ public sealed class EventSystem : IFrameSystem
 
     private static bool PassesFilters(Graphic graphic, Vector2 screenPoint)
     {
+        // Filters see the camera the canvas is drawn through, as their rectangle tests need it.
+        var camera = Canvas.RootOf(graphic.Transform)?.WorldCamera;
         for (var t = graphic.Transform; t != null; t = t.Parent)
         {
             foreach (var c in t.GameObject.Components)
             {
-                if (c is ICanvasRaycastFilter filter && c is not Behaviour { Enabled: false } && !filter.IsRaycastLocationValid(screenPoint, null))
+                if (c is ICanvasRaycastFilter filter && c is not Behaviour { Enabled: false } && !filter.IsRaycastLocationValid(screenPoint, camera))
                     return false;
             }
         }
