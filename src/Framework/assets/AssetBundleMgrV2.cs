@@ -50,7 +50,7 @@ public class AssetBundleMgrV2 : IResMgr
         firstArtDirectory = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/Art", path, platform).Replace('\\', '/');
         secArtDirectory = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/Art", Application.StreamingAssetsPath, platform).Replace('\\', '/');
         loder = new ManifestLoder();
-        if (Application.IsMobilePlatform)
+        if (ZorviApplication.IsDevice)
             path = Application.PersistentDataPath;
         loder.Load(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", path, platform, ZorviResources.CONFIGPATH));
         assetConfig = ReadAssetConfig(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}_AssetConfig.json",

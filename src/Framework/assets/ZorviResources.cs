@@ -20,7 +20,7 @@ public static class ZorviResources
         if (loadPath == AssetLoadPath.Editor)
             return;
         string root;
-        if (Application.IsMobilePlatform)
+        if (ZorviApplication.IsDevice)
             root = Application.PersistentDataPath;
         else if (!string.IsNullOrEmpty(customRoot))
             root = customRoot;

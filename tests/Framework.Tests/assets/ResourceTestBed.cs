@@ -11,8 +11,12 @@ namespace Framework.Tests.Assets;
 /// </summary>
 public sealed class ResourceTestBed : IDisposable
 {
+    private readonly RuntimePlatform _oldPlatform = Application.Platform;
+
+    /// <summary>Runs as the desktop editor, where the art root follows the load path.</summary>
     public ResourceTestBed(bool hashNames = false)
     {
+        Application.Platform = RuntimePlatform.LinuxEditor;
         Root = Path.Combine(Path.GetTempPath(), "tavix-res-" + Guid.NewGuid().ToString("N")[..8]);
         Content = Path.Combine(Root, "content");
         Streaming = Path.Combine(Root, "streaming");
@@ -111,6 +115,7 @@ public sealed class ResourceTestBed : IDisposable
         EngineLog.RemoveSink(Log);
         Reset();
         Host.Dispose();
+        Application.Platform = _oldPlatform;
         try
         {
             Directory.Delete(Root, true);
