@@ -9,6 +9,7 @@ namespace Tavix.EndToEnd.Tests.HotUpdate;
 /// The shipped content built twice by the package build, the second time with one texture and one text
 /// changed and a file server folder laid out for it; the player runs with the shipped game configuration.
 /// </summary>
+[Collection(UpdateBed.Collection)]
 public sealed class HotUpdatedContentTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tavix-hot-").FullName;
