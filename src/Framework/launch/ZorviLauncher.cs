@@ -34,8 +34,8 @@ public class ZorviLauncher : Behaviour
     /// <summary>The UI toolkit's element base; its subclasses fill <see cref="HoxlHelper.UIComponentTypes"/>.</summary>
     public static Type? UIElementBaseType { get; set; }
 
-    /// <summary>Package check, asset bundles and table database; nothing to do until those services are wired in.</summary>
-    public static ILaunchSteps Steps { get; set; } = new ImmediateLaunchSteps();
+    /// <summary>Package check, asset bundles and table database: the real services unless a test puts its own.</summary>
+    public static ILaunchSteps Steps { get; set; } = new GameLaunchSteps();
 
     /// <summary>Runs the hot-fix self-tests; set by the self-test harness.</summary>
     public static Action? RunHotfixUnitTest { get; set; }
@@ -202,7 +202,7 @@ public class ZorviLauncher : Behaviour
         OnZorviFrameInitializedForTest = null;
         OnLaunchFailed = null;
         LaunchError = null;
-        Steps = new ImmediateLaunchSteps();
+        Steps = new GameLaunchSteps();
         RunHotfixUnitTest = null;
     }
 }

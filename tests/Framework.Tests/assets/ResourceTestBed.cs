@@ -12,6 +12,7 @@ namespace Framework.Tests.Assets;
 public sealed class ResourceTestBed : IDisposable
 {
     private readonly RuntimePlatform _oldPlatform = Application.Platform;
+    private readonly bool _wasLogging = ZorviDebug.isLog;
 
     /// <summary>Runs as the desktop editor, where the art root follows the load path.</summary>
     public ResourceTestBed(bool hashNames = false)
@@ -28,6 +29,11 @@ public sealed class ResourceTestBed : IDisposable
         Application.StreamingAssetsPath = Streaming;
         Application.PersistentDataPath = Persistent;
         Host = new HeadlessHost();
+        IEnumeratorTool.ResetForTests();
+        // Background loads run on the frame-loop service; their lines go through the logger's switch.
+        var frame = new GameObject("ZorviFrame");
+        frame.AddComponent<ZorviDebug>().IsLog = true;
+        frame.AddComponent<IEnumeratorTool>();
         Host.Step();
         EngineLog.AddSink(Log);
     }
@@ -115,6 +121,8 @@ public sealed class ResourceTestBed : IDisposable
         EngineLog.RemoveSink(Log);
         Reset();
         Host.Dispose();
+        IEnumeratorTool.ResetForTests();
+        ZorviDebug.isLog = _wasLogging;
         Application.Platform = _oldPlatform;
         try
         {
