@@ -38,6 +38,17 @@ public static class ZorviResources
         manager.Init(root);
     }
 
+    /// <summary>
+    /// The shipped package itself, whatever the platform: for what the first scene shows before the package
+    /// check and the hot update have run. The launch replaces it with the configured root.
+    /// </summary>
+    public static void LoadFromPackage()
+    {
+        var manager = new AssetBundleMgrV2();
+        ResLoader = manager;
+        manager.Open(Application.StreamingAssetsPath, false);
+    }
+
     public static T? Load<T>(string name) where T : EngineObject =>
         string.IsNullOrEmpty(name) ? null : ResLoader?.Load<T>(name);
 

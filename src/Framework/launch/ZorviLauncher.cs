@@ -47,6 +47,12 @@ public class ZorviLauncher : Behaviour
     /// <summary>The game configuration JSON set on the scene (used outside the editor).</summary>
     public TextAsset? ConfigContent;
 
+    /// <summary>Where the configuration text came from (a file path), named when it cannot be used.</summary>
+    public string ConfigSource = "";
+
+    /// <summary>Why the configuration cannot be used, naming its source; none when it can.</summary>
+    public string? ConfigProblem { get; private set; }
+
     private IGameStart? _localStart;
     private bool _launched;
 
@@ -65,10 +71,16 @@ public class ZorviLauncher : Behaviour
         else
             ZorviDebug.Log("框架版本:" + FrameConfig.Version, "red");
 
+        var source = ConfigSource.Length > 0 ? ConfigSource : ConfigContent?.Name ?? "GameConfig";
         if (Application.IsEditor)
             GameConfig = GameObject.GetComponent<Config>()?.Data;
         else if (ConfigContent != null)
-            GameConfig = GameConfig.Parse(ConfigContent.Text);
+        {
+            GameConfig = GameConfig.Read(ConfigContent.Text, source, out var problem);
+            ConfigProblem = problem;
+        }
+        else
+            ConfigProblem = "GameConfig " + source + ": no configuration text (missing or unreadable file)";
         if (GameConfig == null)
             EngineLog.LogError("GameConfig配置为null,请检查!");
 
@@ -145,7 +157,7 @@ public class ZorviLauncher : Behaviour
         var config = GameConfig;
         if (config == null)
         {
-            Fail("GameConfig配置为null,无法启动");
+            Fail(ConfigProblem == null ? "GameConfig配置为null,无法启动" : "GameConfig配置为null,无法启动: " + ConfigProblem);
             return;
         }
         ZorviDebug.Log("Persistent:" + Application.PersistentDataPath);

@@ -60,6 +60,19 @@ public sealed class LoaderServicesTests
     }
 
     [Fact]
+    public void On_a_device_the_first_scene_still_reads_the_shipped_package_before_any_check()
+    {
+        using var bed = new ResourceTestBed();
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+
+        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
+        Assert.Null(ZorviResources.Load<TextAsset>("Single/One"));
+
+        ZorviResources.LoadFromPackage();
+        Assert.Equal("one", ZorviResources.Load<TextAsset>("Single/One")!.Text);
+    }
+
+    [Fact]
     public void The_launcher_steps_are_the_real_services_unless_a_test_sets_its_own()
     {
         ZorviLauncher.ResetForTests();
