@@ -155,6 +155,19 @@ public static class VersionContorller
 
     private static bool IsStaged(string staging, string hash)
     {
+        try
+        {
+            return IsStagedOrThrow(staging, hash);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Fetched again; the download reports what is wrong with the folder.
+            return false;
+        }
+    }
+
+    private static bool IsStagedOrThrow(string staging, string hash)
+    {
         var done = StagedPath(staging, hash);
         if (File.Exists(done))
         {
