@@ -123,7 +123,8 @@ public sealed class VersionContorllerTests
             Assert.Null(run.Local("Art/new" + i + ".bundle"));
         Assert.Equal(listBefore, File.ReadAllText(rig.Platform + "/Android_AssetConfig.json"));
         Assert.Equal(1, run.LocalVersion()!.Version);
-        Assert.False(Directory.Exists(rig.Platform + "/" + VersionContorller.StagingFolder));
+        // The four that arrived stay staged for the next start.
+        Assert.Equal(4, Directory.GetFiles(rig.Platform + "/" + VersionContorller.StagingFolder, "*.done").Length);
         Assert.DoesNotContain(run.Progress, p => p.Current == p.Total);
     }
 

@@ -46,6 +46,7 @@ public static class ZorviFrameScene
         }
         var launcher = frame.AddComponent<ZorviLauncher>();
         launcher.ConfigContent = content;
+        launcher.ConfigSource = path;
         frame.SetActive(true);
         EditorTestRunnerHost.Launcher = new LauncherTestHook(launcher);
 
@@ -65,7 +66,7 @@ public static class ZorviFrameScene
     // The canvas root and the start page come from the shipped package, before any check or update has run.
     private static void BuildCanvasAndStartPage()
     {
-        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
+        ZorviResources.LoadFromPackage();
         var rootTemplate = ZorviResources.Load<GameObject>("UIRoot/UIRoot");
         var pageTemplate = ZorviResources.Load<GameObject>("StartPages/Init");
         if (rootTemplate == null || pageTemplate == null)

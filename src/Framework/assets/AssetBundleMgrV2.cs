@@ -37,7 +37,10 @@ public class AssetBundleMgrV2 : IResMgr
 
     private ManifestConfig? Manifest => loder?.Manifest;
 
-    public void Init(string path)
+    public void Init(string path) => Open(path, ZorviApplication.IsDevice);
+
+    /// <summary>Opens the manifest and bundles under the root; on a device the manifest is the persistent copy.</summary>
+    internal void Open(string path, bool isDevice)
     {
         if (loder != null)
         {
@@ -50,7 +53,7 @@ public class AssetBundleMgrV2 : IResMgr
         firstArtDirectory = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/Art", path, platform).Replace('\\', '/');
         secArtDirectory = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/Art", Application.StreamingAssetsPath, platform).Replace('\\', '/');
         loder = new ManifestLoder();
-        if (Application.IsMobilePlatform)
+        if (isDevice)
             path = Application.PersistentDataPath;
         loder.Load(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", path, platform, ZorviResources.CONFIGPATH));
         assetConfig = ReadAssetConfig(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}_AssetConfig.json",

@@ -3,34 +3,23 @@ using Engine;
 
 namespace Framework;
 
-/// <summary>
-/// What the resource manager needs from the frame loop and the framework log. Until the frame-loop service
-/// and the framework logger take these over, the active scene's task runner and the engine log serve.
-/// </summary>
+/// <summary>What the resource manager needs from the frame loop and the framework log.</summary>
 internal static class LoaderRuntime
 {
-    private static int s_nextTaskId;
+    /// <summary>Background loads are tasks of the frame-loop service, so stopping all tasks stops them too.</summary>
+    public static int StartTask(IEnumerator routine) => IEnumeratorTool.StartTask(routine);
 
-    /// <summary>Starts a resumable task that begins in the next frame; returns its id.</summary>
-    public static Func<IEnumerator, int> StartTask { get; set; } = StartOnScene;
-
-    /// <summary>A framework information line with an optional colour name ("red").</summary>
-    public static Action<string, string?> Log { get; set; } = (message, _) => EngineLog.Log(message);
-
-    public static Action<string> LogError { get; set; } = EngineLog.LogError;
-
-    private static int StartOnScene(IEnumerator routine)
+    /// <summary>A framework information line, under the logger's switch, with an optional colour name ("red").</summary>
+    public static void Log(string message, string? color)
     {
-        var scene = Scene.Active ?? throw new InvalidOperationException("no running scene to drive background loads");
-        scene.Tasks.Start(null, NextFrame(routine));
-        return s_nextTaskId++;
+        if (color == null)
+            ZorviDebug.Log(message);
+        else
+            ZorviDebug.Log(message, color);
     }
 
-    private static IEnumerator NextFrame(IEnumerator routine)
-    {
-        yield return null;
-        yield return routine;
-    }
+    /// <summary>Errors go to the engine log, which is always written.</summary>
+    public static void LogError(string message) => EngineLog.LogError(message);
 
     /// <summary>Local time in milliseconds, for the timing lines of the load log.</summary>
     public static long NowMs => DateTime.Now.Ticks / 10000;

@@ -131,7 +131,15 @@ public class LoaderTaskGroup
     {
         curDoTaskConter--;
         if (state == LoadAssetState.Fail)
+        {
+            // The group ends failed before the error is raised, so a retry or a cancel from the error's
+            // handler finds it among the failed groups; its remaining bundles are not opened.
             HasFailed = true;
+            if (isStop)
+                return;
+            taskList.Clear();
+            taskCompleteCounter = totalTaskNum - 1;
+        }
         OnTaskComplete(bundleFile, obj);
     }
 

@@ -20,7 +20,7 @@ public static class ZorviResources
         if (loadPath == AssetLoadPath.Editor)
             return;
         string root;
-        if (Application.IsMobilePlatform)
+        if (ZorviApplication.IsDevice)
             root = Application.PersistentDataPath;
         else if (!string.IsNullOrEmpty(customRoot))
             root = customRoot;
@@ -36,6 +36,17 @@ public static class ZorviResources
         var manager = new AssetBundleMgrV2();
         ResLoader = manager;
         manager.Init(root);
+    }
+
+    /// <summary>
+    /// The shipped package itself, whatever the platform: for what the first scene shows before the package
+    /// check and the hot update have run. The launch replaces it with the configured root.
+    /// </summary>
+    public static void LoadFromPackage()
+    {
+        var manager = new AssetBundleMgrV2();
+        ResLoader = manager;
+        manager.Open(Application.StreamingAssetsPath, false);
     }
 
     public static T? Load<T>(string name) where T : EngineObject =>

@@ -15,6 +15,28 @@ public static class FileHelper
             Directory.CreateDirectory(folder);
     }
 
+    /// <summary>Copies over the target through a temporary file beside it, so a crash leaves the old or the new file.</summary>
+    public static void CopyReplacing(string source, string target)
+    {
+        var full = Path.GetFullPath(target);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var temp = TempNameFor(full);
+        try
+        {
+            File.Copy(source, temp, false);
+            File.Move(temp, full, true);
+        }
+        finally
+        {
+            if (File.Exists(temp))
+                File.Delete(temp);
+        }
+    }
+
+    /// <summary>The temporary name that atomic writes use beside a file: "&lt;file&gt;.tmp-&lt;pid&gt;-&lt;hex&gt;".</summary>
+    public static string TempNameFor(string file) =>
+        file + ".tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8];
+
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         CheckDirectory(path);

@@ -42,7 +42,14 @@ public class BaseMono
             EngineObject.Destroy(obj);
             return;
         }
-        IEnumeratorTool.WaitingForExec(seconds, () => EngineObject.Destroy(obj));
+        IEnumeratorTool.StartTask(DestroyAfter(obj, seconds));
+    }
+
+    // Game seconds, as the engine's own delayed destroy: a paused game keeps the object.
+    private static IEnumerator DestroyAfter(EngineObject obj, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        EngineObject.Destroy(obj);
     }
 
     public static void DestroyImmediate(EngineObject? obj) => EngineObject.DestroyImmediate(obj);

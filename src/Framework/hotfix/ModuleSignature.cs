@@ -28,12 +28,18 @@ public static class ModuleSignature
     /// <summary>Throws a <see cref="LaunchException"/> unless the bytes carry a valid signature for the shipped key.</summary>
     public static void Verify(byte[] module, string dllPath)
     {
+        var signaturePath = SignaturePath(dllPath);
+        Verify(module, File.Exists(signaturePath) ? File.ReadAllBytes(signaturePath) : null, dllPath);
+    }
+
+    /// <summary>As above with the signature at hand, for a module that is not in its place yet.</summary>
+    public static void Verify(byte[] module, byte[]? signature, string dllPath)
+    {
         var keyPath = PublicKeyPath;
         if (!File.Exists(keyPath))
             throw new LaunchException("热更模块无法验证: 缺少公钥 " + keyPath);
-        var signaturePath = SignaturePath(dllPath);
-        if (!File.Exists(signaturePath))
-            throw new LaunchException("热更模块无法验证: 缺少签名 " + signaturePath);
+        if (signature == null)
+            throw new LaunchException("热更模块无法验证: 缺少签名 " + SignaturePath(dllPath));
         using var key = ECDsa.Create();
         try
         {
@@ -43,7 +49,7 @@ public static class ModuleSignature
         {
             throw new LaunchException("热更模块无法验证: 公钥无效 " + keyPath, ex);
         }
-        if (!key.VerifyData(module, File.ReadAllBytes(signaturePath), Hash, Format))
+        if (!key.VerifyData(module, signature, Hash, Format))
             throw new LaunchException("热更模块签名无效, 拒绝加载: " + dllPath);
     }
 }

@@ -14,7 +14,7 @@ public class Config : Behaviour
     {
         if (GameConfig == null)
             return;
-        var parsed = Framework.GameConfig.Parse(GameConfig.Text);
+        var parsed = Framework.GameConfig.Read(GameConfig.Text, GameConfig.Name, out _);
         if (parsed != null)
             Data = parsed;
     }

@@ -1,11 +1,18 @@
+using System.Reflection;
 using System.Text.Json;
 
 namespace Framework;
 
-/// <summary>The game configuration. Keys are the field names; absent keys keep these defaults.</summary>
+/// <summary>
+/// The game configuration. Keys are the field names; absent keys keep these defaults. A new setting is one more
+/// public field: reading, type checks and the unknown-key warning follow from the field list.
+/// </summary>
 public class GameConfig
 {
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+
+    private static readonly Dictionary<string, FieldInfo> s_fields =
+        typeof(GameConfig).GetFields(BindingFlags.Public | BindingFlags.Instance).ToDictionary(f => f.Name, StringComparer.Ordinal);
 
     public AssetLoadPath CodeRoot = AssetLoadPath.Editor;
     public AssetLoadPath SQLRoot = AssetLoadPath.Editor;
@@ -18,19 +25,103 @@ public class GameConfig
     public string FileServerUrl = "http://127.0.0.1:8610";
     public bool IsHotfix;
 
-    /// <summary>Parses the JSON text; none for empty or malformed text.</summary>
-    public static GameConfig? Parse(string? json)
+    /// <summary>Parses the JSON text; none for text that cannot be used.</summary>
+    public static GameConfig? Parse(string? json) => Parse(json, out _, null);
+
+    /// <summary>
+    /// Parses the JSON text. When it cannot be used, returns none and says why in <paramref name="problem"/>;
+    /// keys that name no setting are left out and listed in <paramref name="unknownKeys"/>.
+    /// </summary>
+    public static GameConfig? Parse(string? json, out string? problem, ICollection<string>? unknownKeys)
     {
+        problem = null;
         if (string.IsNullOrWhiteSpace(json))
+        {
+            problem = "the text is empty";
             return null;
+        }
+        JsonDocument doc;
         try
         {
-            return JsonSerializer.Deserialize<GameConfig>(json, s_json);
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException ex)
+        {
+            problem = "not JSON: " + ex.Message;
+            return null;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = "not a JSON object";
+                return null;
+            }
+            var config = new GameConfig();
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                if (!s_fields.TryGetValue(property.Name, out var field))
+                {
+                    unknownKeys?.Add(property.Name);
+                    continue;
+                }
+                // The first wrong value is the one reported; the remaining keys are still checked for typos.
+                problem ??= Assign(config, field, property.Value);
+            }
+            return problem == null ? config : null;
+        }
+    }
+
+    private static string? Assign(GameConfig config, FieldInfo field, JsonElement value)
+    {
+        var type = field.FieldType;
+        object? read;
+        try
+        {
+            read = value.ValueKind == JsonValueKind.Null ? null : value.Deserialize(type, s_json);
         }
         catch (JsonException)
         {
-            return null;
+            read = null;
         }
+        if (read == null)
+            return "\"" + field.Name + "\" must be " + Expected(type) + ", not " + Describe(value);
+        if (type.IsEnum && !Enum.IsDefined(type, read))
+        {
+            var known = string.Join(", ", Enum.GetValues(type).Cast<object>().Select(v => Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) + " " + v));
+            return "\"" + field.Name + "\" has the unknown value " + value.GetRawText() + " (known: " + known + ")";
+        }
+        field.SetValue(config, read);
+        return null;
+    }
+
+    private static string Expected(Type type) =>
+        type.IsEnum ? "a whole number" : type == typeof(bool) ? "true or false" : type == typeof(string) ? "a text" : "a " + type.Name;
+
+    private static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => "the text " + value.GetRawText(),
+        JsonValueKind.Number => "the number " + value.GetRawText(),
+        JsonValueKind.True or JsonValueKind.False => value.GetRawText(),
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "an array",
+        _ => "an object",
+    };
+
+    /// <summary>
+    /// Parses a configuration that came from <paramref name="source"/> (a file name), warning about unknown keys.
+    /// When it cannot be used, <paramref name="problem"/> names the source and what is wrong.
+    /// </summary>
+    public static GameConfig? Read(string? json, string source, out string? problem)
+    {
+        var unknown = new List<string>();
+        var config = Parse(json, out var why, unknown);
+        foreach (var key in unknown)
+            Engine.EngineLog.LogWarning("GameConfig " + source + ": 未知的配置项 \"" + key + "\" 已忽略");
+        problem = why == null ? null : "GameConfig " + source + ": " + why;
+        if (problem != null)
+            Engine.EngineLog.LogError(problem);
+        return config;
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, s_json);

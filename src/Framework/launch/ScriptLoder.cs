@@ -24,7 +24,7 @@ public static class ScriptLoder
             InvokeBridge(main, false, false);
             return;
         }
-        LoadDLL(GetModulePath(codeRoot, Application.IsEditor), mode);
+        LoadDLL(GetModulePath(codeRoot, !ZorviApplication.IsDevice), mode);
     }
 
     /// <summary>

@@ -6,6 +6,12 @@ namespace Framework;
 public static class ZorviApplication
 {
     /// <summary>
+    /// Everything outside the desktop editor is a device: code, art, manifest and tables all come from the
+    /// persistent data folder there, so what the hot update downloads is what runs.
+    /// </summary>
+    public static bool IsDevice => !Application.IsEditor;
+
+    /// <summary>
     /// "iOS" on the iPhone, "Android" everywhere else: the desktop players use the Android layout, and an empty
     /// name would let the package check's wipe take the whole persistent folder with the player save.
     /// </summary>

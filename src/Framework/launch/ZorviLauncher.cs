@@ -34,8 +34,8 @@ public class ZorviLauncher : Behaviour
     /// <summary>The UI toolkit's element base; its subclasses fill <see cref="HoxlHelper.UIComponentTypes"/>.</summary>
     public static Type? UIElementBaseType { get; set; }
 
-    /// <summary>Package check, asset bundles and table database; nothing to do until those services are wired in.</summary>
-    public static ILaunchSteps Steps { get; set; } = new ImmediateLaunchSteps();
+    /// <summary>Package check, asset bundles and table database: the real services unless a test puts its own.</summary>
+    public static ILaunchSteps Steps { get; set; } = new GameLaunchSteps();
 
     /// <summary>Runs the hot-fix self-tests; set by the self-test harness.</summary>
     public static Action? RunHotfixUnitTest { get; set; }
@@ -46,6 +46,12 @@ public class ZorviLauncher : Behaviour
 
     /// <summary>The game configuration JSON set on the scene (used outside the editor).</summary>
     public TextAsset? ConfigContent;
+
+    /// <summary>Where the configuration text came from (a file path), named when it cannot be used.</summary>
+    public string ConfigSource = "";
+
+    /// <summary>Why the configuration cannot be used, naming its source; none when it can.</summary>
+    public string? ConfigProblem { get; private set; }
 
     private IGameStart? _localStart;
     private bool _launched;
@@ -65,10 +71,16 @@ public class ZorviLauncher : Behaviour
         else
             ZorviDebug.Log("框架版本:" + FrameConfig.Version, "red");
 
+        var source = ConfigSource.Length > 0 ? ConfigSource : ConfigContent?.Name ?? "GameConfig";
         if (Application.IsEditor)
             GameConfig = GameObject.GetComponent<Config>()?.Data;
         else if (ConfigContent != null)
-            GameConfig = GameConfig.Parse(ConfigContent.Text);
+        {
+            GameConfig = GameConfig.Read(ConfigContent.Text, source, out var problem);
+            ConfigProblem = problem;
+        }
+        else
+            ConfigProblem = "GameConfig " + source + ": no configuration text (missing or unreadable file)";
         if (GameConfig == null)
             EngineLog.LogError("GameConfig配置为null,请检查!");
 
@@ -145,7 +157,7 @@ public class ZorviLauncher : Behaviour
         var config = GameConfig;
         if (config == null)
         {
-            Fail("GameConfig配置为null,无法启动");
+            Fail(ConfigProblem == null ? "GameConfig配置为null,无法启动" : "GameConfig配置为null,无法启动: " + ConfigProblem);
             return;
         }
         ZorviDebug.Log("Persistent:" + Application.PersistentDataPath);
@@ -202,7 +214,7 @@ public class ZorviLauncher : Behaviour
         OnZorviFrameInitializedForTest = null;
         OnLaunchFailed = null;
         LaunchError = null;
-        Steps = new ImmediateLaunchSteps();
+        Steps = new GameLaunchSteps();
         RunHotfixUnitTest = null;
     }
 }

@@ -46,8 +46,12 @@ public class WindowPreconfig : Behaviour
 
     public void Onclick_DownLoadAndLaunch()
     {
-        var platform = IPath.Combine(Application.PersistentDataPath, AssetBundleMgrV2.PlatformFolder());
-        if (Directory.Exists(platform))
+        // Only the platform folder: without a folder name the wipe would take the player save with it.
+        var folderName = AssetBundleMgrV2.PlatformFolder();
+        var platform = IPath.Combine(Application.PersistentDataPath, folderName);
+        if (string.IsNullOrEmpty(folderName))
+            EngineLog.LogWarning("no platform folder name: the downloaded files are not wiped, only repaired");
+        else if (Directory.Exists(platform))
             Directory.Delete(platform, true);
         if (StartPageHooks.StartHotUpdate == null)
         {

@@ -50,7 +50,7 @@ public static class SqliteLoder
     /// <summary>Outside the editor the tables always come from the persistent data folder.</summary>
     internal static string RootFor(AssetLoadPath loadPath)
     {
-        if (!Application.IsEditor)
+        if (ZorviApplication.IsDevice)
             return Application.PersistentDataPath;
         return loadPath switch
         {

@@ -1,16 +1,11 @@
-using System.Globalization;
 using Engine;
 
 namespace Framework;
 
-/// <summary>
-/// The storage classes log through here so the framework logger can take over the information lines
-/// without touching every call site. Errors always go to the engine log.
-/// </summary>
+/// <summary>The storage classes' lines: information through the framework logger's switch, errors always to the engine log.</summary>
 internal static class StorageLog
 {
-    public static void Info(string message, string color) =>
-        EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "<color={0}>{1}</color>", color, message));
+    public static void Info(string message, string color) => ZorviDebug.Log(message, color);
 
     public static void Error(string message) => EngineLog.LogError(message);
 }

@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using Engine;
 
 namespace Framework;
 
 /// <summary>The package check: brings the persistent data folder up to the installed package's copy.</summary>
-public static class AssetHelper
+public static partial class AssetHelper
 {
     public static readonly string PackageBuildInfo = "PackageBuild.Info";
 
@@ -28,6 +29,8 @@ public static class AssetHelper
     {
         var streaming = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.StreamingAssetsPath, platformFolder);
         var persistent = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.PersistentDataPath, platformFolder);
+
+        CleanTempLeftovers(Application.PersistentDataPath, persistent);
 
         var read = LocalFileRead.Start(streaming + "/" + PackageBuildInfo);
         yield return read;
@@ -85,6 +88,41 @@ public static class AssetHelper
 
         callback?.Invoke();
         yield return null;
+    }
+
+    [GeneratedRegex(@"\.tmp-(\d+)-[0-9a-f]{8}\z")]
+    private static partial Regex TempLeftoverPattern();
+
+    /// <summary>
+    /// Removes the temporary files of atomic writes ("&lt;file&gt;.tmp-&lt;pid&gt;-&lt;hex&gt;") that a killed run left:
+    /// at the persistent root (the player save) and anywhere below the platform folder. This process's own are kept.
+    /// </summary>
+    public static int CleanTempLeftovers(string persistentRoot, string platformFolder)
+    {
+        var removed = 0;
+        var own = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        IEnumerable<string> Files(string folder, SearchOption option) =>
+            Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*.tmp-*", option) : Array.Empty<string>();
+        try
+        {
+            var candidates = Files(persistentRoot, SearchOption.TopDirectoryOnly)
+                .Concat(Files(platformFolder, SearchOption.AllDirectories)).ToList();
+            foreach (var file in candidates)
+            {
+                var match = TempLeftoverPattern().Match(Path.GetFileName(file));
+                if (!match.Success || match.Groups[1].Value == own)
+                    continue;
+                File.Delete(file);
+                removed++;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning("temporary files left by an earlier run could not be removed: " + ex.Message);
+        }
+        if (removed > 0)
+            ZorviDebug.Log("removed " + removed.ToString(CultureInfo.InvariantCulture) + " temporary files left by an earlier run");
+        return removed;
     }
 
     private static IEnumerable<(string Relative, string? Line)> CopyList(string platformFolder)

@@ -47,8 +47,17 @@ public class Download
         _running = true;
         _finished = false;
 
-        FileHelper.CheckDirectory(tempPath);
-        _stream = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
+        try
+        {
+            FileHelper.CheckDirectory(tempPath);
+            _stream = new FileStream(tempPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Ends in the next frame's check like any failed transfer, so the queue still hears of it.
+            _request = Task.FromResult<string?>("cannot open " + tempPath + ": " + ex.Message);
+            return;
+        }
         // Resume after exactly the bytes that are kept: a longer stale file is cut back, a shorter one sets where to go on.
         if (_stream.Length > position)
             _stream.SetLength(position);
@@ -192,7 +201,7 @@ public class Download
         }
         else
         {
-            error = "文件不存在";
+            error ??= "文件不存在";
         }
         ZorviDebug.Log("Complete Download：" + url);
         var callback = completed;

@@ -55,14 +55,14 @@ public static class VersionContorller
 
         var versionRequest = HttpTextRequest.Get(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", server, platform, VersionFileName(platform)));
         yield return versionRequest;
-        var serverVersion = HotUpdateJson.Read<VersionConfig>(versionRequest.Text);
+        var serverVersion = HotUpdateJson.ReadVersion(versionRequest.Text);
         if (serverVersion == null)
         {
             Fail(NoServerVersion, onError);
             yield break;
         }
 
-        var localVersion = HotUpdateJson.ReadFile<VersionConfig>(localFolder + "/" + VersionFileName(platform));
+        var localVersion = HotUpdateJson.ReadVersionFile(localFolder + "/" + VersionFileName(platform));
         if (localVersion != null && localVersion.Version >= serverVersion.Version)
         {
             ZorviDebug.Log(LocalIsNewer);
@@ -100,53 +100,164 @@ public static class VersionContorller
 
         onProcess?.Invoke(0, toFetch.Count);
         var staging = localFolder + "/" + StagingFolder;
-        DeleteFolder(staging);
+        var hashes = toFetch.Select(a => a.HashName).Distinct(StringComparer.Ordinal).ToList();
+        // Staged files are named by their hash and kept across starts: a killed update goes on where it stopped.
+        var stagingProblem = KeepOnly(staging, hashes);
         var queue = Downloader.Inst;
         // The queue's list outlives a batch; a second update in one run must not start the first one's files again.
         queue.Clear();
-        for (var i = 0; i < toFetch.Count; i++)
-            queue.AddDownload(serverFolder + "/" + toFetch[i].HashName, toFetch[i].HashName, StagedPath(staging, i));
+        foreach (var hash in hashes)
+        {
+            if (stagingProblem == null && IsStaged(staging, hash))
+                continue;
+            queue.AddDownload(serverFolder + "/" + hash, hash, StagedPath(staging, hash));
+            var partial = staging + "/" + hash;
+            if (stagingProblem == null && File.Exists(partial))
+                queue.Downloads[^1].position = new FileInfo(partial).Length;
+        }
 
         var seen = false;
+        string? batchError = null;
         queue.onUpdate = (current, total) => onProcess?.Invoke((int)current, (int)total);
-        queue.onFinished = batchError =>
+        queue.onFinished = error =>
         {
             seen = true;
-            if (batchError == null)
-                batchError = Commit(staging, localFolder, toFetch, serverList, serverVersion, platform);
-            if (batchError == null)
-            {
-                onProcess?.Invoke(toFetch.Count, toFetch.Count);
-                return;
-            }
-            DeleteFolder(staging);
-            EngineLog.LogError("下载失败:" + batchError);
-            onError?.Invoke(batchError);
+            batchError = error;
         };
-        queue.StartDownload();
-
-        while (!seen)
-            yield return null;
+        if (queue.Downloads.Count > 0)
+        {
+            queue.StartDownload();
+            while (!seen)
+                yield return null;
+        }
         ZorviDebug.LogFormat("下载：{0}", true);
         queue.onUpdate = null;
         queue.onFinished = null;
+
+        if (batchError == null)
+        {
+            batchError = CheckModule(staging, localFolder, toFetch);
+            if (batchError != null)
+                DeleteFolder(staging);
+        }
+        batchError ??= Commit(staging, localFolder, toFetch, serverList, serverVersion, platform);
+        if (batchError == null)
+        {
+            onProcess?.Invoke(toFetch.Count, toFetch.Count);
+            yield break;
+        }
+        EngineLog.LogError("下载失败:" + batchError);
+        onError?.Invoke(batchError);
     }
 
-    // One folder per entry: files with equal content never share a temporary file.
-    private static string StagedPath(string staging, int index) =>
-        staging + "/" + index.ToString(CultureInfo.InvariantCulture) + "/file";
+    // A finished download: moved out of its partial name only after its hash matched.
+    private static string StagedPath(string staging, string hash) => staging + "/" + hash + ".done";
 
-    // Every file arrived and matched its hash: move them in, then the list and the version, which say "done".
+    private static bool IsStaged(string staging, string hash)
+    {
+        try
+        {
+            return IsStagedOrThrow(staging, hash);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Fetched again; the download reports what is wrong with the folder.
+            return false;
+        }
+    }
+
+    private static bool IsStagedOrThrow(string staging, string hash)
+    {
+        var done = StagedPath(staging, hash);
+        if (File.Exists(done))
+        {
+            if (FileHelper.GetHashFromFile(done) == hash)
+                return true;
+            TryDelete(done);
+        }
+        // A partial file that already holds every byte (killed before the move) needs no request.
+        var partial = staging + "/" + hash;
+        if (File.Exists(partial) && FileHelper.GetHashFromFile(partial) == hash)
+        {
+            File.Move(partial, done, true);
+            return true;
+        }
+        return false;
+    }
+
+    // Removes what the current update does not need; returns why the folder cannot be used, if it cannot.
+    private static string? KeepOnly(string staging, List<string> hashes)
+    {
+        try
+        {
+            if (!Directory.Exists(staging))
+                return File.Exists(staging) ? "the staging folder is a file: " + staging : null;
+            var wanted = new HashSet<string>(hashes.SelectMany(h => new[] { h, h + ".done" }), StringComparer.Ordinal);
+            foreach (var entry in Directory.EnumerateFileSystemEntries(staging).ToList())
+            {
+                if (wanted.Contains(Path.GetFileName(entry)) && File.Exists(entry))
+                    continue;
+                if (Directory.Exists(entry))
+                    Directory.Delete(entry, true);
+                else
+                    File.Delete(entry);
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning("cannot delete " + file + ": " + ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// A new module (or a new signature for it) must verify in the staging folder against the package's key, or
+    /// nothing of the update is put in place and the installed version keeps running.
+    /// </summary>
+    private static string? CheckModule(string staging, string localFolder, List<AssetItem> fetched)
+    {
+        var signaturePath = ModuleSignature.SignaturePath(AssetHelper.HotfixModulePath);
+        var module = fetched.FirstOrDefault(a => a.LocalPath == AssetHelper.HotfixModulePath);
+        var signature = fetched.FirstOrDefault(a => a.LocalPath == signaturePath);
+        if (module == null && signature == null)
+            return null;
+        var moduleFile = module != null ? StagedPath(staging, module.HashName) : localFolder + "/" + AssetHelper.HotfixModulePath;
+        var signatureFile = signature != null ? StagedPath(staging, signature.HashName) : localFolder + "/" + signaturePath;
+        try
+        {
+            ModuleSignature.Verify(File.ReadAllBytes(moduleFile), File.Exists(signatureFile) ? File.ReadAllBytes(signatureFile) : null, AssetHelper.HotfixModulePath);
+            return null;
+        }
+        catch (LaunchException ex)
+        {
+            return ex.Message;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "热更模块无法验证: " + ex.Message;
+        }
+    }
+
+    // Every file arrived, matched its hash and the module verified: copy them in, then the list and the version,
+    // which say "done".
     private static string? Commit(string staging, string localFolder, List<AssetItem> fetched, AssetConfig serverList, VersionConfig serverVersion, string platform)
     {
         try
         {
-            for (var i = 0; i < fetched.Count; i++)
-            {
-                var target = localFolder + "/" + fetched[i].LocalPath;
-                FileHelper.CheckDirectory(target);
-                File.Move(StagedPath(staging, i), target, true);
-            }
+            foreach (var item in fetched)
+                FileHelper.CopyReplacing(StagedPath(staging, item.HashName), localFolder + "/" + item.LocalPath);
             AtomicFile.WriteAllText(localFolder + "/" + AssetFileName(platform), HotUpdateJson.Write(serverList));
             AtomicFile.WriteAllText(localFolder + "/" + VersionFileName(platform), HotUpdateJson.Write(serverVersion));
             DeleteFolder(staging);
@@ -171,7 +282,7 @@ public static class VersionContorller
             if (Directory.Exists(folder))
                 Directory.Delete(folder, true);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineLog.LogWarning("cannot delete " + folder + ": " + ex.Message);
         }

@@ -24,6 +24,9 @@ public sealed class GamePackageWorld : IDisposable
         Directory.CreateDirectory(Path.Combine(persistent, "Android"));
         File.Copy(Path.Combine(streaming, "Android", SqliteLoder.DBPATH), Path.Combine(persistent, "Android", SqliteLoder.DBPATH));
         SqliteLoder.Load(AssetLoadPath.Persistent);
+        // A player reads the manifest from the persistent copy, as the package check leaves it; bundles fall back to the package.
+        Directory.CreateDirectory(Path.Combine(persistent, "Android", "Art"));
+        File.Copy(Path.Combine(streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(persistent, "Android", ZorviResources.CONFIGPATH));
 
         Scene.Active = host.Scene;
         new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();

@@ -155,6 +155,49 @@ public sealed class LoadQueueTests : IDisposable
             Assert.Equal(1, _mgr.AssetbundleMap[f].Counter);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_error_handler_sees_its_group_failed_so_retry_and_cancel_act_on_it(bool cancel)
+    {
+        // A dependency fails while the group's own bundle is still to come.
+        var file = Path.Combine(_bed.StreamingArt, "shared.ab");
+        var saved = File.ReadAllBytes(file);
+        File.Delete(file);
+        var arrived = new List<GameObject?>();
+        ZorviResources.TaskError = () =>
+        {
+            _errors++;
+            if (cancel)
+            {
+                _mgr.LoadAllCancel();
+                return;
+            }
+            File.WriteAllBytes(file, saved);
+            _mgr.Retry();
+        };
+        _mgr.AsyncLoad<GameObject>("Win/A", go => arrived.Add(go));
+
+        _bed.StepUntil(() => _errors == 1);
+        if (cancel)
+        {
+            File.WriteAllBytes(file, saved);
+            var statusBefore = _status.Count;
+            _mgr.Retry();
+            _bed.Host.Step(20);
+            Assert.Equal(statusBefore, _status.Count);
+            Assert.Empty(arrived);
+            Assert.Empty(_mgr.AssetbundleMap);
+        }
+        else
+        {
+            _bed.StepUntil(() => arrived.Count == 1);
+            _bed.Host.Step(20);
+            Assert.Equal("A", Assert.Single(arrived)!.Name);
+        }
+        Assert.Equal(1, _errors);
+    }
+
     [Fact]
     public void The_queue_goes_on_after_a_failed_group()
     {

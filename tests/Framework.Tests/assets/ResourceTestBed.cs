@@ -11,8 +11,13 @@ namespace Framework.Tests.Assets;
 /// </summary>
 public sealed class ResourceTestBed : IDisposable
 {
+    private readonly RuntimePlatform _oldPlatform = Application.Platform;
+    private readonly bool _wasLogging = ZorviDebug.isLog;
+
+    /// <summary>Runs as the desktop editor, where the art root follows the load path.</summary>
     public ResourceTestBed(bool hashNames = false)
     {
+        Application.Platform = RuntimePlatform.LinuxEditor;
         Root = Path.Combine(Path.GetTempPath(), "tavix-res-" + Guid.NewGuid().ToString("N")[..8]);
         Content = Path.Combine(Root, "content");
         Streaming = Path.Combine(Root, "streaming");
@@ -24,6 +29,11 @@ public sealed class ResourceTestBed : IDisposable
         Application.StreamingAssetsPath = Streaming;
         Application.PersistentDataPath = Persistent;
         Host = new HeadlessHost();
+        IEnumeratorTool.ResetForTests();
+        // Background loads run on the frame-loop service; their lines go through the logger's switch.
+        var frame = new GameObject("ZorviFrame");
+        frame.AddComponent<ZorviDebug>().IsLog = true;
+        frame.AddComponent<IEnumeratorTool>();
         Host.Step();
         EngineLog.AddSink(Log);
     }
@@ -111,6 +121,9 @@ public sealed class ResourceTestBed : IDisposable
         EngineLog.RemoveSink(Log);
         Reset();
         Host.Dispose();
+        IEnumeratorTool.ResetForTests();
+        ZorviDebug.isLog = _wasLogging;
+        Application.Platform = _oldPlatform;
         try
         {
             Directory.Delete(Root, true);

@@ -47,4 +47,30 @@ public sealed class ModulePathTests : IDisposable
         Application.Platform = platform;
         Assert.Equal(expected, ScriptLoder.GetModulePath(root, isEditor));
     }
+
+    [Theory]
+    // Art, manifest, tables and code follow one rule: a device is anything but the desktop editor.
+    [InlineData(RuntimePlatform.LinuxPlayer, AssetLoadPath.StreamingAsset, "/user/persistent")]
+    [InlineData(RuntimePlatform.WindowsPlayer, AssetLoadPath.StreamingAsset, "/user/persistent")]
+    [InlineData(RuntimePlatform.Android, AssetLoadPath.StreamingAsset, "/user/persistent")]
+    [InlineData(RuntimePlatform.IPhonePlayer, AssetLoadPath.Persistent, "/user/persistent")]
+    [InlineData(RuntimePlatform.LinuxEditor, AssetLoadPath.StreamingAsset, "/pkg/streaming")]
+    [InlineData(RuntimePlatform.LinuxEditor, AssetLoadPath.Persistent, "/user/persistent")]
+    public void Art_tables_and_code_share_the_device_rule(RuntimePlatform platform, AssetLoadPath root, string dataFolder)
+    {
+        Application.Platform = platform;
+        var folder = ZorviApplication.GetPlatformPath(platform);
+        try
+        {
+            ZorviResources.Load(root, "");
+            var art = (AssetBundleMgrV2)ZorviResources.ResLoader!;
+            Assert.Equal(dataFolder + "/" + folder + "/Art", art.firstArtDirectory);
+            Assert.Equal(dataFolder, SqliteLoder.RootFor(root));
+            Assert.Equal(dataFolder + "/" + folder + "/Hotfix/hotfix.dll", ScriptLoder.GetModulePath(root, !ZorviApplication.IsDevice));
+        }
+        finally
+        {
+            ZorviResources.ResLoader = null;
+        }
+    }
 }

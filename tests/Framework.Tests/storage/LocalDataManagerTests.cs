@@ -209,15 +209,6 @@ public sealed class LocalDataManagerTests : IDisposable
         Assert.Contains(_folder.Log.Messages(LogLevel.Error), m => m.StartsWith("saved password unreadable", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_damaged_save_reaches_the_caller()
-    {
-        Directory.CreateDirectory(_folder.Persistent);
-        File.WriteAllText(SavePath, "not json");
-
-        Assert.ThrowsAny<JsonException>(() => Manager.Init());
-    }
-
     [Theory]
     [InlineData(null, LuckDataEnum.Low)]
     [InlineData(new int[0], LuckDataEnum.Middle)]
@@ -279,5 +270,81 @@ public sealed class LocalDataManagerTests : IDisposable
         Manager.Init();
 
         Assert.Equal("stored", Manager.localData.Account);
+    }
+
+    public enum Damage
+    {
+        Truncated,
+        RandomBytes,
+        WrongTypes,
+        NotText,
+        NotAnObject,
+        NotJson,
+        Folder,
+        Huge,
+    }
+
+    private void Damaged(Damage damage)
+    {
+        Directory.CreateDirectory(_folder.Persistent);
+        switch (damage)
+        {
+            case Damage.Truncated:
+                Manager.Init();
+                Manager.localData!.Account = "someone";
+                var bytes = File.ReadAllBytes(SavePath);
+                File.WriteAllBytes(SavePath, bytes[..(bytes.Length / 2)]);
+                break;
+            case Damage.RandomBytes:
+                var noise = new byte[4096];
+                new Random(7).NextBytes(noise);
+                File.WriteAllBytes(SavePath, noise);
+                break;
+            case Damage.WrongTypes:
+                File.WriteAllText(SavePath, "{\"local_data\":\"{\\\"LoginType\\\":\\\"two\\\",\\\"THAccSrc\\\":99999}\"}");
+                break;
+            case Damage.NotText:
+                File.WriteAllText(SavePath, "{\"local_data\":5}");
+                break;
+            case Damage.NotAnObject:
+                File.WriteAllText(SavePath, "[1,2,3]");
+                break;
+            case Damage.NotJson:
+                File.WriteAllText(SavePath, "not json");
+                break;
+            case Damage.Folder:
+                Directory.CreateDirectory(SavePath + "/inside");
+                break;
+            case Damage.Huge:
+                // Sparse: gigabytes on paper, nothing on disk.
+                using (var file = new FileStream(SavePath, FileMode.Create))
+                    file.SetLength(3L << 30);
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(Damage.Truncated)]
+    [InlineData(Damage.RandomBytes)]
+    [InlineData(Damage.WrongTypes)]
+    [InlineData(Damage.NotText)]
+    [InlineData(Damage.NotAnObject)]
+    [InlineData(Damage.NotJson)]
+    [InlineData(Damage.Folder)]
+    [InlineData(Damage.Huge)]
+    public void A_damaged_save_is_moved_aside_and_the_game_goes_on_with_a_fresh_one(Damage damage)
+    {
+        Damaged(damage);
+        Manager.localData = null;
+
+        Manager.Init();
+
+        Assert.Equal("", Manager.localData!.Account);
+        var aside = Assert.Single(Directory.EnumerateFileSystemEntries(_folder.Persistent, "localData.qsv.damaged-*"));
+        Assert.False(File.Exists(SavePath) || Directory.Exists(SavePath));
+        Assert.Contains(_folder.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("玩家存档无法读取(", StringComparison.Ordinal) && l.Message.Contains(aside, StringComparison.Ordinal));
+        // The fresh save is written and read back as usual.
+        Manager.localData.Account = "after";
+        Assert.Equal("after", Restart().Account);
     }
 }

@@ -9,6 +9,7 @@ public sealed class StorageTestFolder : IDisposable
     private readonly string _oldPersistent = Application.PersistentDataPath;
     private readonly string _oldConfig = Application.ConfigPath;
     private readonly RuntimePlatform _oldPlatform = Application.Platform;
+    private readonly bool _wasLogging = ZorviDebug.isLog;
 
     public StorageTestFolder()
     {
@@ -18,6 +19,8 @@ public sealed class StorageTestFolder : IDisposable
         Application.ConfigPath = Path.Combine(Root, "config");
         Application.Platform = RuntimePlatform.LinuxPlayer;
         EngineLog.AddSink(Log);
+        // The database's information lines go through the framework logger's switch.
+        ZorviDebug.isLog = true;
     }
 
     public string Root { get; }
@@ -36,6 +39,7 @@ public sealed class StorageTestFolder : IDisposable
         Application.PersistentDataPath = _oldPersistent;
         Application.ConfigPath = _oldConfig;
         Application.Platform = _oldPlatform;
+        ZorviDebug.isLog = _wasLogging;
         Directory.Delete(Root, true);
     }
 }

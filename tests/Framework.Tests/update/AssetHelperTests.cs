@@ -200,4 +200,34 @@ public sealed class AssetHelperTests
         Assert.InRange(record.BuildTime, before, DateTime.UtcNow.ToFileTimeUtc());
         Assert.Equal(PackageFixture.PackageTime, PackageBuildInfo.Parse(new PackageBuildInfo { BuildTime = PackageFixture.PackageTime }.ToBytes())!.BuildTime);
     }
+
+    [Fact]
+    public void Temporary_files_of_a_killed_run_are_removed_at_the_next_check_and_nothing_else()
+    {
+        using var f = new PackageFixture();
+        f.WritePackage(PackageFixture.PackageTime);
+        Prepare(f, Persistent.EqualTime);
+        var leftovers = new[]
+        {
+            f.Platform + "/Hotfix/hotfix.dll.tmp-4242-0a1b2c3d",
+            f.Platform + "/Art/ui/x.ab.tmp-17-deadbeef",
+            f.Persistent + "/localData.qsv.tmp-99-00ff00ff",
+        };
+        var kept = new[]
+        {
+            f.Platform + "/Art/notes.tmp-a-b",
+            f.Platform + "/Local.db.tmp-" + Environment.ProcessId + "-12345678",
+            f.Persistent + "/other/deep.tmp-5-12345678",
+        };
+        foreach (var file in leftovers.Concat(kept))
+            PackageFixture.Write(file, Encoding.UTF8.GetBytes("partial"));
+
+        f.Start();
+        f.RunToCallback();
+
+        Assert.All(leftovers, file => Assert.False(File.Exists(file), file));
+        Assert.All(kept, file => Assert.True(File.Exists(file), file));
+        Assert.Equal("the player save", File.ReadAllText(f.SavePath));
+        Assert.True(f.Log.Contains("removed 3 temporary files left by an earlier run"));
+    }
 }

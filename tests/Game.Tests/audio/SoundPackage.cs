@@ -32,6 +32,9 @@ public sealed class SoundPackage : IDisposable
         // Every table of the content, typed by the game's row classes, as the package build does.
         new TableStep(typeof(MusicTips).Assembly).Run(new PackContext(Content, persistent, "Android") { Log = _ => { } });
         SqliteLoder.Load(AssetLoadPath.Persistent);
+        // A player reads the manifest from the persistent copy, as the package check leaves it; bundles fall back to the package.
+        Directory.CreateDirectory(Path.Combine(persistent, "Android", "Art"));
+        File.Copy(Path.Combine(streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(persistent, "Android", ZorviResources.CONFIGPATH));
         ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
     }
 

@@ -77,14 +77,14 @@ public sealed class LaunchChainTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_run_mode_writes_the_built_in_line_and_ends_the_launch_visibly()
+    public void An_unknown_run_mode_is_refused_with_the_configuration_and_ends_the_launch_visibly()
     {
         var launcher = _scene.Build(LaunchScene.Config(AssetLoadPath.Persistent, 7));
 
         launcher.Launch("");
 
-        Assert.Contains(_scene.Lines, l => l == "<color=red>Dll路径:内置</color>");
-        Assert.Contains("7", Assert.Single(_shown));
+        Assert.Contains("\"CodeRunMode\" has the unknown value 7", Assert.Single(_shown));
+        Assert.DoesNotContain(_scene.Lines, l => l.Contains("Dll路径", StringComparison.Ordinal));
         Assert.False(HoxlHelper.IsRunning);
     }
 

@@ -81,6 +81,8 @@ public sealed class LaunchScene : IDisposable
     private static void Reset()
     {
         ZorviLauncher.ResetForTests();
+        // These scenes test the chain around the steps; the package, bundles and tables are tested on their own.
+        ZorviLauncher.Steps = new NoPackageSteps();
         ZorviLauncherBridge.ResetForTests();
         HoxlHelper.ResetForTests();
         ScriptLoder.ResetForTests();
@@ -89,5 +91,18 @@ public sealed class LaunchScene : IDisposable
         Game.UI.ScreenViewManager.Inst.ResetForTests();
         HotfixGameStart.IsStarted = false;
         Journal.Lines.Clear();
+    }
+
+    private sealed class NoPackageSteps : ILaunchSteps
+    {
+        public void PackageCheck(Action done) => done();
+
+        public void LoadResources(AssetLoadPath artRoot, string customArtRoot)
+        {
+        }
+
+        public void LoadTables(AssetLoadPath sqlRoot)
+        {
+        }
     }
 }

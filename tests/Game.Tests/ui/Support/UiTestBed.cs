@@ -25,6 +25,9 @@ public sealed class UiTestBed : IDisposable
         Directory.CreateDirectory(Path.Combine(Persistent, "Android"));
         File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(Persistent, "Android", SqliteLoder.DBPATH));
         SqliteLoder.Load(AssetLoadPath.Persistent);
+        // A player reads the manifest from the persistent copy, as the package check leaves it; bundles fall back to the package.
+        Directory.CreateDirectory(Path.Combine(Persistent, "Android", "Art"));
+        File.Copy(Path.Combine(TestPackage.Streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(Persistent, "Android", ZorviResources.CONFIGPATH));
 
         EngineLog.AddSink(Log);
         ZorviDebug.isLog = true;

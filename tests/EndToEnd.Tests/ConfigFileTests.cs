@@ -1,0 +1,39 @@
+using Tavix.EndToEnd.Tests.Support;
+
+namespace Tavix.EndToEnd.Tests;
+
+/// <summary>A game configuration file that cannot be used is named with what is wrong, and the launch stops.</summary>
+public sealed class ConfigFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tavix-cfg-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    // The launch comes after the package check's background reads: the frame count leaves them ample room.
+    [Theory]
+    [InlineData("""{ "CodeRoot": 0, "ArtRoot": 2, "SQLRoot": 2, "CodeRunMode": 9 }""", "\"CodeRunMode\" has the unknown value 9")]
+    [InlineData("""{ "CodeRoot": "Editor" }""", "\"CodeRoot\" must be a whole number, not the text \"Editor\"")]
+    [InlineData("""{ "CodeRoot": 0, """, "not JSON: ")]
+    public void The_launch_fails_naming_the_file_and_the_fault(string text, string fault)
+    {
+        var config = Path.Combine(_dir, "GameConfig.json");
+        File.WriteAllText(config, text);
+
+        var r = TavixProcess.Run(new[] { "--headless", "--fixed-step", "0.05", "--frames", "3000", "--config", config, "--data", Path.Combine(_dir, "data") });
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("GameConfig配置为null,无法启动: GameConfig " + config + ": " + fault, r.Error);
+    }
+
+    [Fact]
+    public void A_misspelt_key_is_warned_about_and_the_game_still_launches()
+    {
+        var config = Path.Combine(_dir, "GameConfig.json");
+        File.WriteAllText(config, """{ "CodeRoot": 0, "ArtRoot": 2, "SQLRoot": 2, "IsHotFix": true }""");
+
+        var r = TavixProcess.Run(new[] { "--headless", "--fixed-step", "0.05", "--frames", "3000", "--config", config, "--data", Path.Combine(_dir, "data") });
+
+        Assert.True(r.ExitCode == 0, r.Error);
+        Assert.Contains("GameConfig " + config + ": 未知的配置项 \"IsHotFix\" 已忽略", r.Output + r.Error);
+    }
+}
