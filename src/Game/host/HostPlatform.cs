@@ -11,17 +11,17 @@ public static class HostPlatform
     public const string Phone = "phone";
     public const string Desktop = "desktop";
 
-    /// <summary>Set by tests to pick a branch without a launcher.</summary>
-    public static string? Override { get; set; }
+    private static readonly GameConfig s_defaults = new();
 
-    public static string Mode => Override ?? ZorviLauncher.Inst?.GameConfig?.HostMode ?? Desktop;
+    /// <summary>Set by tests to run without a launcher.</summary>
+    public static GameConfig? ConfigOverride { get; set; }
+
+    public static GameConfig Config => ConfigOverride ?? ZorviLauncher.Inst?.GameConfig ?? s_defaults;
+
+    public static string Mode => Config.HostMode;
 
     public static bool IsAndroid => Mode == Phone;
 
     /// <summary>Never on the desktop: the stand-in plays an Android host.</summary>
     public static bool IsIPhone => false;
-
-    public static GameConfig Config => ZorviLauncher.Inst?.GameConfig ?? s_defaults;
-
-    private static readonly GameConfig s_defaults = new();
 }
