@@ -24,10 +24,10 @@ public sealed class AdvertTests : IDisposable
     // the window's callbacks, the toast, and the statistics actions posted.
     [Theory]
     [InlineData(AdOutcome.Play, 6.0, "0,1,2|0,2,2", "", "1134,1135,1136")]
-    [InlineData(AdOutcome.Play, 1.0, "0,1,2|555,2,2", "看完广告才能领取奖励", "1134,1135,1136")]
-    [InlineData(AdOutcome.LoadFail, -1, "548,7,2", "广告加载失败", "1134")]
-    [InlineData(AdOutcome.NotSupport, -1, "548,6,2", "广告加载失败", "1134")]
-    [InlineData(AdOutcome.Refuse, -1, "548,7,2", "广告加载失败", "1134")]
+    [InlineData(AdOutcome.Play, 1.0, "0,1,2|555,2,2", "视频未看完，无法获得奖励", "1134,1135,1136")]
+    [InlineData(AdOutcome.LoadFail, -1, "548,7,2", "广告加载失败，请稍后再试", "1134")]
+    [InlineData(AdOutcome.NotSupport, -1, "548,6,2", "广告加载失败，请稍后再试", "1134")]
+    [InlineData(AdOutcome.Refuse, -1, "548,7,2", "广告加载失败，请稍后再试", "1134")]
     public void Phone_advert_sequences_give_their_callbacks_toasts_and_statistics(AdOutcome outcome, double closeAt, string callbacks, string toast, string actions)
     {
         using var bed = new HostTestBed(HostPlatform.Phone, _sink.BaseUrl);

@@ -13,17 +13,9 @@ namespace Game.Tests.Login;
 /// </summary>
 public sealed class HostTestBed : IDisposable
 {
-    private readonly Func<int, Game.Data.Tips?> _tipsRow = UIHooks.TipsRow;
-
     public HostTestBed(string mode, string? statisticsBase = null)
     {
         Reset();
-        UIHooks.TipsRow = id => id switch
-        {
-            548 => new Game.Data.Tips { Id = 548, Des = "广告加载失败" },
-            555 => new Game.Data.Tips { Id = 555, Des = "看完广告才能领取奖励" },
-            _ => _tipsRow(id),
-        };
         Ui = new UiTestBed();
         Config = new GameConfig { HostMode = mode, StatisticsBaseUrl = statisticsBase ?? "http://127.0.0.1:9" };
         HostPlatform.ConfigOverride = Config;
@@ -66,6 +58,5 @@ public sealed class HostTestBed : IDisposable
     {
         Ui.Dispose();
         Reset();
-        UIHooks.TipsRow = _tipsRow;
     }
 }
