@@ -3,7 +3,7 @@ using Engine;
 using Framework;
 using Game.UI;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>Shows the host's rewarded videos and tells the calling window whether the reward was earned.</summary>
 public class AdManager : Singleton<AdManager>

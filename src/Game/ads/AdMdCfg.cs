@@ -1,4 +1,4 @@
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>The statistics events of one advert action, by advert state name.</summary>
 public class AdMdCfg

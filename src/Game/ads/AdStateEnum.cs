@@ -1,4 +1,4 @@
-namespace Game.Net;
+namespace Game.Host;
 
 public enum AdStateEnum
 {

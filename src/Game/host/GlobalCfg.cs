@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Framework;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>The client's constants and the device's identity. Addresses and the app id come from the game configuration.</summary>
 public static class GlobalCfg

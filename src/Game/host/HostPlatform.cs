@@ -1,6 +1,6 @@
 using Framework;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>
 /// Which of the game's platform branches run. "phone" takes the Android branches (answered on the desktop by the

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>Small helpers of the client's protocol: the MD5 form of a text and the local clock.</summary>
 public static partial class Protocol

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Engine;
 using Framework;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>
 /// Receiver of the phone host's messages: "name(json values...)" plus two closing characters, dispatched to the

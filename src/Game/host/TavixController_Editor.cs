@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>Stands in for the receiver in the editor, where no host sends anything.</summary>
 public class TavixController_Editor : Behaviour

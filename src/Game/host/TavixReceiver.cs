@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>
 /// Carries the receiver on "Tavix" when the game code is built in and the host still sends messages (the phone

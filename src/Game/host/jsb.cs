@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Engine;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>Calls static methods of the phone host's classes by name.</summary>
 #pragma warning disable CS8981 // named so on the phone side too

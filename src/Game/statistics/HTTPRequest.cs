@@ -5,7 +5,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Engine;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>
 /// A small HTTP call over one shared client. The answer is handled on a worker thread and handed to the callback

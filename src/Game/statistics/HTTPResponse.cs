@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>The answer of one <see cref="HTTPRequest"/>: status, body bytes or an error text.</summary>
 public class HTTPResponse

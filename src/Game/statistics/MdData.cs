@@ -2,7 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>One statistics record; written with its keys in this order.</summary>
 public class MdData

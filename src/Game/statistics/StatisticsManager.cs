@@ -2,7 +2,7 @@ using System.Globalization;
 using Engine;
 using Framework;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>Records what the player does: one JSON post per event, and a few milestones to the platform; phone only.</summary>
 public class StatisticsManager : Singleton<StatisticsManager>

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Game.Net;
+namespace Game.Host;
 
 /// <summary>A milestone reported to the publishing platform.</summary>
 public class ZvrReportInfo

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine.UI;
 using Framework;
-using Game.Net;
+using Game.Host;
 
 namespace Game.Tests.Login;
 

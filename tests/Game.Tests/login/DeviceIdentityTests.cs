@@ -1,6 +1,6 @@
 using Engine;
 using Framework;
-using Game.Net;
+using Game.Host;
 
 namespace Game.Tests.Login;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Game.Net;
+using Game.Host;
 
 namespace Game.Tests.Login;
 

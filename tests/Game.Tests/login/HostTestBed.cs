@@ -1,7 +1,7 @@
 using System.Reflection;
 using Engine;
 using Framework;
-using Game.Net;
+using Game.Host;
 using Game.Tests.UI;
 using Game.UI;
 
