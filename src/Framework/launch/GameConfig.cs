@@ -28,7 +28,7 @@ public class GameConfig
     public string ConnectIP = "127.0.0.1:8620";
 
     /// <summary>Base of the statistics endpoint (scheme, host and port).</summary>
-    public string StatisticsBaseUrl = "http://127.0.0.1:28080";
+    public string StatisticsBaseUrl = "http://127.0.0.1:8622";
 
     public string BaseUrl = "http://127.0.0.1:8610";
 
