@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Framework;
+using Game.Net;
 
 namespace Game.Host;
 
@@ -90,6 +91,24 @@ public static class GlobalCfg
             save.MacID = "no-device-" + Protocol.CurTimeSec.ToString(CultureInfo.InvariantCulture) + ProdName;
         return save.MacID;
     }
+
+    /// <summary>The device's side of the activation report; the state cache adds the addresses.</summary>
+    public static ClientDeviceInfo DeviceInfo() => new()
+    {
+        ProdName = ProdName,
+        MacID = Protocol.EncryptWithMD5(MacID),
+        BigVer = BigVer,
+        SmallVer = SmallVer,
+        LongChannel = AppID,
+        ChannelID = ChannelID,
+        PacakageName = PacakageName,
+        Imei = IMEI,
+        Idfa = "",
+        Oaid = OAID,
+        AndroidID = AndroidID,
+        NatrualMac = MacID,
+        Ua = "",
+    };
 
     public static void ResetForTests()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Framework;
+using Game.Net;
 
 namespace Game.Host;
 
@@ -14,9 +15,6 @@ public class StatisticsManager : Singleton<StatisticsManager>
 
     /// <summary>The post of the last event, for whoever wants to wait for it.</summary>
     internal Task? LastPost { get; private set; }
-
-    /// <summary>Reads the player's side of a record; the state cache fills it.</summary>
-    internal static Action<MdData> FillPlayer { get; set; } = _ => { };
 
     public void Init()
     {
@@ -64,14 +62,28 @@ public class StatisticsManager : Singleton<StatisticsManager>
 
     internal static MdData Collect(int scene_id, int group_id, int action_id, int advert_plat_id, int advert_type_id, int advert_pose_id)
     {
+        var state = DataManager.getInst;
+        var game = state.gameData;
+        var basic = game?.basicData;
+        var seconds = state.CurTimeSec();
         var data = new MdData
         {
+            event_utime = seconds * 1000,
+            event_time = state.ParseDateTime(seconds).ToString(CultureInfo.CurrentCulture),
             os_id = GlobalCfg.OsType,
             device_id = GlobalCfg.MacID,
+            ip = game?.LoginIP ?? "",
             branch_id = GlobalCfg.BranchID,
             lgn_channel_id = GlobalCfg.ChannelID,
             app_version = GlobalCfg.VersionName,
             game_id = GlobalCfg.GameID,
+            user_id = basic?.UserID ?? 0,
+            reg_time = basic?.RegTime ?? "",
+            reg_channel_id = basic?.RegChan ?? 0,
+            gray_channel_id = game?.GrayChannelID ?? 0,
+            gamecoin_num = state.GameCoin(),
+            redpacket_num = state.RedPacket(),
+            stage_id = game?.tavixGameData?.TotalStoneBuyCount ?? 0,
             event_id = 200,
             quvo_platform = (LocalDataManager.getInst.localData?.THAccSrc ?? 0).ToString(CultureInfo.InvariantCulture),
             scene_id = scene_id,
@@ -81,7 +93,6 @@ public class StatisticsManager : Singleton<StatisticsManager>
             advert_type_id = advert_type_id,
             advert_pose_id = advert_pose_id,
         };
-        FillPlayer(data);
         return data;
     }
 }

@@ -51,7 +51,6 @@ public sealed class HostTestBed : IDisposable
         ResetSingleton<AdManager>();
         Protocol.Clock = TimeProvider.System;
         HTTPRequest.Clock = TimeProvider.System;
-        StatisticsManager.FillPlayer = _ => { };
     }
 
     public void Dispose()
