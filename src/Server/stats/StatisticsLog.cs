@@ -1,0 +1,38 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Server.Stats;
+
+/// <summary>Appends each statistics record as one line of JSON to a file.</summary>
+public sealed class StatisticsLog(string path)
+{
+    public const string FileName = "statistics.jsonl";
+
+    private readonly object _gate = new();
+
+    public string Path { get; } = System.IO.Path.GetFullPath(path);
+
+    /// <summary>Writes the record when it is one JSON object; false (nothing written) otherwise.</summary>
+    public bool Append(ReadOnlySpan<byte> body)
+    {
+        string line;
+        try
+        {
+            var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 16 });
+            using var document = JsonDocument.ParseValue(ref reader);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                return false;
+            line = JsonSerializer.Serialize(document.RootElement);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        lock (_gate)
+        {
+            using var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream.Write(Encoding.UTF8.GetBytes(line + "\n"));
+        }
+        return true;
+    }
+}
