@@ -1,0 +1,7 @@
+namespace Game.Net;
+
+public class GameUserExchangeProgress
+{
+    public int ExchangeTimes;
+    public int PropId;
+}

@@ -1,0 +1,7 @@
+namespace Game.Net;
+
+public class GameUserExchangeTimes
+{
+    public int ExchangeTimes;
+    public int Goodsid;
+}

@@ -1,0 +1,7 @@
+namespace Game.Net;
+
+public class VipRechargeTimesDef
+{
+    public int ID;
+    public int RechargeTimes;
+}
