@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Text.Json.Nodes;
+using Game.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -79,7 +79,7 @@ public sealed class GameServer : IAsyncDisposable
     public void PushNodeClosed()
     {
         foreach (var session in _sessions.Keys)
-            session.Push(new Reply("GameServerClose", new JsonObject { ["Route"] = Options.NodeName }));
+            session.Push(new Reply(RspNames.GameServerClose, new GameServerClose { Route = Options.NodeName }));
     }
 
     /// <summary>Drops every open connection without a close handshake.</summary>

@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Game.Net;
 using System.Threading.Channels;
 using Server.Node;
 using Server.Store;
@@ -149,7 +150,7 @@ public sealed class ConnectionSession
         if (_gate)
         {
             if (route == "GateServer.AskConn")
-                return [new Reply("AskConnRes", new JsonObject { ["ConnAddr"] = _server.ConnectionAddress })];
+                return [new Reply(RspNames.AskConnRes, new AskConnRes { ConnAddr = _server.ConnectionAddress })];
             return Unknown(route);
         }
         var body = request.Body;
@@ -195,54 +196,49 @@ public sealed class ConnectionSession
         }
         catch (BadRequestException)
         {
-            return [Reply.Failure("GetAccountRes", 400, "登录信息有误")];
+            return [Reply.Failure(RspNames.GetAccountRes, 400, "登录信息有误")];
         }
         var (row, issuedPassword) = _server.Login.SignIn(account, password, ticket);
         if (row == null)
-            return [Reply.Failure("GetAccountRes", 403, "账号或密码错误")];
+            return [Reply.Failure(RspNames.GetAccountRes, 403, "账号或密码错误")];
         _account = row;
         _stage = Stage.Account;
         _token = Credentials.NewSecret();
-        return [new Reply("GetAccountRes", new JsonObject
-        {
-            ["Account"] = row.Account,
-            ["Passwd"] = issuedPassword,
-            ["PropList"] = new JsonArray(),
-        })];
+        return [new Reply(RspNames.GetAccountRes, new GetAccountRes { Account = row.Account, Passwd = issuedPassword, PropList = [] })];
     }
 
     private IEnumerable<Reply> LobbyEntry(JsonElement body)
     {
         if (_stage < Stage.Account || _account == null || !SameAccount(body))
-            return [Reply.Failure("ClientUserRes", 401, "请先登录")];
+            return [Reply.Failure(RspNames.ClientUserRes, 401, "请先登录")];
         _stage = Stage.Lobby;
         var state = _server.Store.Load(_account.UserId);
-        var lobby = new JsonObject { ["IsGray"] = 0, ["GrayChannelID"] = 0, ["ExtUUID"] = "" };
-        return [new Reply("ClientUserRes", Protocol.BasicData(state, _account.Account, _token, false, lobby))];
+        var lobby = new LobbyPlayerInfo { MaxCash = "", Desc = "", BigVer = "", UpdateMsg = "", ExtUUID = "", VipRechargeTimes = [] };
+        return [new Reply(RspNames.ClientUserRes, Protocol.ClientUserRes(state, _account.Account, _token, false, lobby))];
     }
 
     private IEnumerable<Reply> NodeEntry(JsonElement body)
     {
         if (_stage < Stage.Lobby || _account == null || !SameAccount(body) || !SameToken(body))
-            return [Reply.Failure("ClientUserRes", 401, "请先登录")];
+            return [Reply.Failure(RspNames.ClientUserRes, 401, "请先登录")];
         _stage = Stage.Node;
         var state = _server.Node.Enter(_account.UserId);
-        var ext = new JsonObject { ["TavixGameData"] = Protocol.TavixGameData(state, _server.Clock) };
-        return [new Reply("ClientUserRes", Protocol.BasicData(state, _account.Account, _token, true, ext))];
+        var ext = new Dictionary<string, object> { ["TavixGameData"] = Protocol.TavixGameData(state, _server.Clock) };
+        return [new Reply(RspNames.ClientUserRes, Protocol.ClientUserRes(state, _account.Account, _token, true, ext))];
     }
 
     private IEnumerable<Reply> SitDown()
     {
         if (_stage < Stage.Node || _account == null)
-            return [new Reply("SitDownRes", new JsonObject { ["Errcode"] = 1, ["Tableid"] = 0, ["Chairid"] = 0 })];
+            return [new Reply(RspNames.SitDownRes, new SitDownRes { Errcode = 1 })];
         if (_server.Faults.RefuseSeat)
-            return [new Reply("SitDownRes", new JsonObject { ["Errcode"] = 1, ["Tableid"] = 0, ["Chairid"] = 0 })];
+            return [new Reply(RspNames.SitDownRes, new SitDownRes { Errcode = 1 })];
         _stage = Stage.Seated;
         var state = _server.Store.Load(_account.UserId);
         return
         [
-            new Reply("SitDownRes", new JsonObject { ["Errcode"] = 0, ["Tableid"] = 1, ["Chairid"] = 0 }),
-            new Reply("S2C_ExchangeInfo", Protocol.ExchangeInfo(state)),
+            new Reply(RspNames.SitDownRes, new SitDownRes { Errcode = 0, Tableid = 1, Chairid = 0 }),
+            new Reply(RspNames.S2C_ExchangeInfo, Protocol.ExchangeInfo(state)),
         ];
     }
 

@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using Game.Net;
 using Server.Node;
 using Server.Store;
 
@@ -10,34 +10,32 @@ public sealed class LoginService(PlayerStore store, GameNode node, string nodeNa
     /// <summary>The answer to the configuration entry; the rooms come before the login key group, which starts the login.</summary>
     public IEnumerable<Reply> Configuration(string loginIp) =>
     [
-        new Reply("RegistePolicyInfo", new JsonObject
+        new Reply(RspNames.RegistePolicyInfo, new RegistePolicyInfo
         {
-            ["AppID"] = "",
-            ["ChannelID"] = 0,
-            ["SiteID"] = 0,
-            ["MethodList"] = new JsonArray(),
-            ["NewMacGift"] = new JsonArray(),
-            ["OldMacGift"] = new JsonArray(),
-            ["LoginIP"] = loginIp,
+            AppID = "",
+            MethodList = [],
+            NewMacGift = [],
+            OldMacGift = [],
+            LoginIP = loginIp,
         }),
-        new Reply("GameInfo", new JsonObject
+        new Reply(RspNames.GameInfo, new GameInfo
         {
-            ["GameID"] = GameNode.GameId,
-            ["RoomList"] = new JsonArray(new JsonObject
-            {
-                ["GameID"] = GameNode.GameId,
-                ["RoomLevel"] = 1,
-                ["GameName"] = "切石",
-                ["ServerName"] = nodeName,
-                ["NodeName"] = nodeName,
-                ["RoomCoinDownLimit"] = 0,
-                ["RoomCoinUpLimit"] = 0,
-                ["BasePoint"] = 0,
-                ["RewardDisplay"] = "",
-                ["TableList"] = new JsonArray(),
-            }),
+            GameID = GameNode.GameId,
+            RoomList =
+            [
+                new RoomData
+                {
+                    GameID = GameNode.GameId,
+                    RoomLevel = 1,
+                    GameName = "切石",
+                    ServerName = nodeName,
+                    NodeName = nodeName,
+                    RewardDisplay = "",
+                    TableList = [],
+                },
+            ],
         }),
-        new Reply("ThirdLoginKeyGroup", new JsonObject { ["ThirdLoginInfo"] = new JsonArray() }),
+        new Reply(RspNames.ThirdLoginKeyGroup, new ThirdLoginKeyGroup { ThirdLoginInfo = [] }),
     ];
 
     /// <summary>

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text.Json;
+using Game.Net;
 using System.Text.Json.Nodes;
 using Server.Net;
 using Server.Rules;
@@ -69,17 +71,17 @@ public sealed class GameNode
                     "C2S_ReceiveInitPropReq" => InitialGift(state),
                     _ => throw new ArgumentException("not a game message: " + message),
                 };
-                var error = result.Data["Error"]!.GetValue<int>();
+                var error = result.Error;
                 var replies = new List<Reply> { new(name, result.Data) };
                 if (error == 0 && message == "C2S_ExchangeProxyReq")
-                    replies.Add(new Reply("S2C_ExchangeInfo", Protocol.ExchangeInfo(state)));
+                    replies.Add(new Reply(RspNames.S2C_ExchangeInfo, Protocol.ExchangeInfo(state)));
                 // A refused request keeps the stored state as it was, the daily reset included.
                 return ((IReadOnlyList<Reply>)replies, result.Commit || (error == 0 && changed));
             });
         }
         catch (BadRequestException)
         {
-            return [new Reply(name, ErrorBody(ServerErrors.BadRequest))];
+            return [new Reply(name, new JsonObject { ["Error"] = ServerErrors.BadRequest })];
         }
     }
 
@@ -137,46 +139,46 @@ public sealed class GameNode
 
     private Result Stones(PlayerState state, JsonElement body, long now)
     {
-        var b = new Body(body);
-        var prefabs = b.Int("PrefabMaxCount");
-        var data = new JsonObject { ["Req"] = new JsonObject { ["PrefabMaxCount"] = prefabs } };
+        var prefabs = new Body(body).Int("PrefabMaxCount");
+        var data = new S2C_StonesRsp { Req = new C2S_StonesReq { PrefabMaxCount = prefabs } };
         if (prefabs <= 0 || prefabs > 1000 || _rules.Stones.Count == 0)
-            return Error(data, ServerErrors.BadRequest);
+            return Refuse(data, data.Error = ServerErrors.BadRequest);
         state.CurStones = NewShelf(state, ShelfSize, prefabs);
-        data["Error"] = 0;
-        data["CurStones"] = state.CurStones;
-        return new Result(data, true);
+        data.CurStones = state.CurStones;
+        return new Result(data, 0, true);
     }
 
     private Result Buy(PlayerState state, JsonElement body)
     {
         var index = new Body(body).Int("StoneIndex");
-        var data = new JsonObject { ["Req"] = new JsonObject { ["StoneIndex"] = index } };
-        var shelf = Shelf(state);
-        if (index < 0 || index >= shelf.Count || !_rules.Stones.TryGetValue(shelf[index].Id, out var stone))
-            return Error(data, ServerErrors.BadRequest);
+        var data = new S2C_StoneBuyRsp { Req = new C2S_StoneBuyReq { StoneIndex = index } };
+        var shelf = ReplyMapper.ReadCurStones(state.CurStones);
+        if (index < 0 || index >= shelf.Length || !_rules.Stones.TryGetValue(shelf[index].Id, out var stone))
+            return Refuse(data, data.Error = ServerErrors.BadRequest);
         if (state.Count(GameRules.CoinItem) < stone.Price)
-            return Error(data, ServerErrors.NotEnoughCoins);
+            return Refuse(data, data.Error = ServerErrors.NotEnoughCoins);
         // One stone at a time: a stone left on the table (the player went back) is given up for the new one.
         state.Add(GameRules.CoinItem, -stone.Price);
         state.CurStoneBuyId = stone.Id;
         state.CurStoneBuyState = StateInit;
         state.CurStoneBuyPrefab = shelf[index].Prefab;
         state.TotalStoneBuyCount++;
-        return Success(data, state, (GameRules.CoinItem, -stone.Price));
+        data.TavixGameData = Protocol.TavixGameData(state, _clock);
+        data.Rewards = Protocol.Rewards([(GameRules.CoinItem, -stone.Price)]);
+        return new Result(data, 0, true);
     }
 
     private Result Cut(PlayerState state, long now)
     {
-        var data = new JsonObject();
+        var data = new S2C_StoneIncisionRsp();
         if (state.CurStoneBuyId <= 0 || !_rules.Stones.TryGetValue(state.CurStoneBuyId, out var stone))
-            return Error(data, ServerErrors.NoStoneInHand);
+            return Refuse(data, data.Error = ServerErrors.NoStoneInHand);
         if (state.CurStoneBuyState != StateInit)
-            return Error(data, ServerErrors.StoneAlreadyCut);
+            return Refuse(data, data.Error = ServerErrors.StoneAlreadyCut);
         var tutorial = !state.TutorialDone;
         var cost = _rules.StoneTypes.TryGetValue(stone.Type, out var type) ? Math.Max(0, type.CostChainsawIncision) : 1;
         if (!tutorial && Blades(state, now) < cost)
-            return Error(data, ServerErrors.NotEnoughBlades);
+            return Refuse(data, data.Error = ServerErrors.NotEnoughBlades);
         var full = Math.Max(now, state.ChainsawFullTime) + (long)cost * _rules.BladeSeconds;
         state.ChainsawFullTime = Math.Min(full, now + (long)_rules.MaxBlades * _rules.BladeSeconds);
 
@@ -202,7 +204,9 @@ public sealed class GameNode
                 rewards.Add((GameRules.WithdrawAmountItem, amount));
             }
         }
-        return Success(data, state, rewards.ToArray());
+        data.TavixGameData = Protocol.TavixGameData(state, _clock);
+        data.Rewards = Protocol.Rewards(rewards);
+        return new Result(data, 0, true);
     }
 
     /// <summary>Coins of a sale: twice the price for a gem, half of it for a grey face; an advert doubles coins and red packets.</summary>
@@ -216,11 +220,11 @@ public sealed class GameNode
     private Result Sale(PlayerState state, JsonElement body)
     {
         var advert = new Body(body).Bool("IsLookAd");
-        var data = new JsonObject { ["Req"] = new JsonObject { ["IsLookAd"] = advert } };
+        var data = new S2C_StoneSaleRsp { Req = new C2S_StoneSaleReq { IsLookAd = advert } };
         if (state.CurStoneBuyId <= 0 || !_rules.Stones.TryGetValue(state.CurStoneBuyId, out var stone))
-            return Error(data, ServerErrors.NoStoneInHand);
+            return Refuse(data, data.Error = ServerErrors.NoStoneInHand);
         if (state.CurStoneBuyState is not (StateSuccess or StateFailure))
-            return Error(data, ServerErrors.StoneNotCut);
+            return Refuse(data, data.Error = ServerErrors.StoneNotCut);
         var (coins, red) = SaleValue(stone, state.CurStoneBuyState == StateSuccess, advert,
             _rules.SystemValue("StoneIncisionAddRedpacketLookAd", 0));
         state.Add(GameRules.CoinItem, coins);
@@ -230,53 +234,48 @@ public sealed class GameNode
         state.CurStoneBuyId = 0;
         state.CurStoneBuyState = "";
         state.CurStoneBuyPrefab = 0;
-        return Success(data, state, (GameRules.CoinItem, coins), (GameRules.RedPacketItem, red));
+        data.TavixGameData = Protocol.TavixGameData(state, _clock);
+        data.Rewards = Protocol.Rewards([(GameRules.CoinItem, coins), (GameRules.RedPacketItem, red)]);
+        return new Result(data, 0, true);
     }
 
     private Result BladeAdvert(PlayerState state, long now)
     {
         state.ChainsawFullTime = now;
         WatchedAdvert(state);
-        return new Result(new JsonObject { ["Error"] = 0, ["TavixGameData"] = Protocol.TavixGameData(state, _clock) }, true);
+        return new Result(new S2C_ChainsawLookAdRsp { TavixGameData = Protocol.TavixGameData(state, _clock) }, 0, true);
     }
 
     private Result FreeCoins(PlayerState state, JsonElement body)
     {
         var id = new Body(body).Int("Id");
-        var data = new JsonObject { ["Id"] = id };
+        var data = new S2C_PropLookAdRewardRsp { Id = id };
         if (!_rules.Items.TryGetValue(id, out var item) || item.LookAdCount <= 0)
-            return Error(data, ServerErrors.BadRequest);
+            return Refuse(data, data.Error = ServerErrors.BadRequest);
         state.Add(id, item.LookAdCount);
         WatchedAdvert(state);
-        return Success(data, state, (id, item.LookAdCount));
+        data.TavixGameData = Protocol.TavixGameData(state, _clock);
+        data.Rewards = Protocol.Rewards([(id, item.LookAdCount)]);
+        return new Result(data, 0, true);
     }
 
     private Result InitialGift(PlayerState state)
     {
-        var data = new JsonObject();
+        var data = new S2C_ReceiveInitPropRsp();
         if (state.IsReceivedInitProp != 0)
-        {
-            data["Error"] = ServerErrors.GiftAlreadyTaken;
-            return new Result(data, false);
-        }
+            return Refuse(data, data.Error = ServerErrors.GiftAlreadyTaken);
         state.IsReceivedInitProp = 1;
         var rewards = _rules.Items.Values.Where(i => i.InitCount > 0).OrderBy(i => i.Id).Select(i => (i.Id, (long)i.InitCount)).ToList();
         foreach (var (id, count) in rewards)
             state.Add(id, count);
-        data["Error"] = 0;
-        data["Rewards"] = Protocol.Rewards(rewards);
-        return new Result(data, true);
+        data.Rewards = Protocol.Rewards(rewards);
+        return new Result(data, 0, true);
     }
 
     private Result GuideFinish(PlayerState state, long now)
     {
         state.CompleteGuideStep = "1" + (state.CompleteGuideStep.Length > 1 ? state.CompleteGuideStep[1..] : "");
-        return new Result(new JsonObject
-        {
-            ["Error"] = 0,
-            ["CompleteGuideStep"] = state.CompleteGuideStep,
-            ["SevenDayTaskStartTime"] = now,
-        }, true);
+        return new Result(new S2C_GuideFinishRsp { CompleteGuideStep = state.CompleteGuideStep, SevenDayTaskStartTime = now }, 0, true);
     }
 
     private Result Withdraw(PlayerState state, JsonElement body)
@@ -286,24 +285,24 @@ public sealed class GameNode
         var kind = b.Int("ExchangeType");
         var token = b.Text("ZvrTk");
         var uid = b.Text("ZvrTUid");
-        var data = new JsonObject
+        // The platform token is a secret: it is not echoed back.
+        var data = new S2C_ExchangeProxyRsp
         {
-            // The platform token is a secret: it is not echoed back.
-            ["Req"] = new JsonObject { ["ProductID"] = product, ["ExchangeType"] = kind, ["ZvrTk"] = "", ["ZvrTUid"] = uid },
-            ["ErrMsg"] = "",
+            Req = new C2S_ExchangeProxyReq { ProductID = product, ExchangeType = kind, ZvrTk = "", ZvrTUid = uid },
+            ErrMsg = "",
         };
         var tier = _rules.Withdraws.FirstOrDefault(w => w.ProductID == product);
         if (tier == null || !_rules.Exchanges.TryGetValue(product, out var exchange) || kind is not (6 or 7))
-            return Error(data, ServerErrors.BadRequest);
-        var key = product.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return Refuse(data, data.Error = ServerErrors.BadRequest);
+        var key = product.ToString(CultureInfo.InvariantCulture);
         if (state.ExchangeTimes.GetValueOrDefault(key) >= exchange.AllLimit)
-            return Error(data, ServerErrors.WithdrawTaken);
+            return Refuse(data, data.Error = ServerErrors.WithdrawTaken);
         if (state.TotalLookAdCount < tier.TotalLookAdCount || state.TotalStoneIncisionCount < tier.TotalStoneIncisionCount
             || state.TotalLoginCount < tier.TotalLoginCount)
-            return Error(data, ServerErrors.WithdrawThresholdNotMet);
+            return Refuse(data, data.Error = ServerErrors.WithdrawThresholdNotMet);
         var cost = exchange.RedPacketCost;
         if (state.Count(GameRules.RedPacketItem) < cost)
-            return Error(data, ServerErrors.NotEnoughRedPackets);
+            return Refuse(data, data.Error = ServerErrors.NotEnoughRedPackets);
         if (token.Length > 0 && !state.WithdrawAuthorised)
         {
             // The first ask sends the client to the platform's authorisation; the request that follows it is taken
@@ -311,14 +310,16 @@ public sealed class GameNode
             if (!state.WithdrawAuthAsked)
             {
                 state.WithdrawAuthAsked = true;
-                data["Error"] = ServerErrors.WithdrawNeedsAuthorisation;
-                return new Result(data, true);
+                data.Error = ServerErrors.WithdrawNeedsAuthorisation;
+                return new Result(data, data.Error, true);
             }
             state.WithdrawAuthorised = true;
         }
         state.Add(GameRules.RedPacketItem, -cost);
         state.ExchangeTimes[key] = state.ExchangeTimes.GetValueOrDefault(key) + 1;
-        return Success(data, state, (GameRules.RedPacketItem, -cost));
+        data.TavixGameData = Protocol.TavixGameData(state, _clock);
+        data.Rewards = Protocol.Rewards([(GameRules.RedPacketItem, -cost)]);
+        return new Result(data, 0, true);
     }
 
     private static void WatchedAdvert(PlayerState state)
@@ -348,7 +349,6 @@ public sealed class GameNode
     private string NewShelf(PlayerState state, int size, int prefabs = 1)
     {
         var ids = _rules.Stones.Keys.Order().ToArray();
-        var shelf = new JsonArray();
         if (ids.Length == 0)
             return "[]";
         var picked = new List<int>();
@@ -358,23 +358,7 @@ public sealed class GameNode
         var large = ids.Where(id => _rules.Stones[id].SizeLevel == 3).ToArray();
         if (!state.TutorialDone && large.Length > 0 && !picked.Any(id => _rules.Stones[id].SizeLevel == 3))
             picked[Roll(size)] = large[Roll(large.Length)];
-        foreach (var id in picked)
-            shelf.Add(new JsonObject { ["Id"] = id, ["Prefab"] = 1 + Roll(prefabs) });
-        return shelf.ToJsonString();
-    }
-
-    private List<(int Id, int Prefab)> Shelf(PlayerState state)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(state.CurStones);
-            return doc.RootElement.EnumerateArray()
-                .Select(e => (e.GetProperty("Id").GetInt32(), e.GetProperty("Prefab").GetInt32())).ToList();
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
-        {
-            return [];
-        }
+        return RequestWriter.Write(picked.Select(id => new CurStoneData { Id = id, Prefab = 1 + Roll(prefabs) }).ToArray());
     }
 
     private int Roll(int below)
@@ -383,21 +367,7 @@ public sealed class GameNode
             return _random.Next(below);
     }
 
-    private Result Success(JsonObject data, PlayerState state, params (int Id, long Count)[] rewards)
-    {
-        data["Error"] = 0;
-        data["TavixGameData"] = Protocol.TavixGameData(state, _clock);
-        data["Rewards"] = Protocol.Rewards(rewards);
-        return new Result(data, true);
-    }
+    private static Result Refuse(object data, int error) => new(data, error, false);
 
-    private static Result Error(JsonObject data, int error)
-    {
-        data["Error"] = error;
-        return new Result(data, false);
-    }
-
-    private static JsonObject ErrorBody(int error) => new() { ["Error"] = error };
-
-    private readonly record struct Result(JsonObject Data, bool Commit);
+    private readonly record struct Result(object Data, int Error, bool Commit);
 }

@@ -1,87 +1,83 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
+using Game.Net;
 using Server.Rules;
 using Server.Store;
 
 namespace Server.Node;
 
-/// <summary>Turns the stored player state into the bodies the client maps onto its records.</summary>
+/// <summary>Turns the stored player state into the message records the client reads.</summary>
 public static class Protocol
 {
-    public static JsonObject TavixGameData(PlayerState s, GameClock clock) => new()
+    public static TavixGameData TavixGameData(PlayerState s, GameClock clock) => new()
     {
-        ["UserID"] = s.UserID,
-        ["CurStoneBuyId"] = s.CurStoneBuyId,
-        ["CurStoneBuyState"] = s.CurStoneBuyState,
-        ["CurStoneBuyPrefab"] = s.CurStoneBuyPrefab,
-        ["TotalStoneBuyCount"] = s.TotalStoneBuyCount,
-        ["TotalStoneIncisionCount"] = s.TotalStoneIncisionCount,
-        ["TotalLookAdCount"] = s.TotalLookAdCount,
-        ["CurStones"] = s.CurStones,
-        ["IsReceivedInitProp"] = s.IsReceivedInitProp,
-        ["TodayLookAdCount"] = s.TodayLookAdCount,
-        ["DailyDataUpdateTime"] = clock.Text(s.DailyDataUpdateTime),
-        ["CompleteGuideStep"] = s.CompleteGuideStep,
-        ["ChainsawFullTime"] = clock.Text(s.ChainsawFullTime),
-        ["LoginTime"] = s.LoginTime,
-        ["ConsecutiveLoginDays"] = s.ConsecutiveLoginDays,
-        ["TotalLoginCount"] = s.TotalLoginCount,
+        UserID = s.UserID,
+        CurStoneBuyId = s.CurStoneBuyId,
+        CurStoneBuyState = s.CurStoneBuyState,
+        CurStoneBuyPrefab = s.CurStoneBuyPrefab,
+        TotalStoneBuyCount = s.TotalStoneBuyCount,
+        TotalStoneIncisionCount = s.TotalStoneIncisionCount,
+        TotalLookAdCount = s.TotalLookAdCount,
+        CurStones = s.CurStones,
+        IsReceivedInitProp = s.IsReceivedInitProp,
+        TodayLookAdCount = s.TodayLookAdCount,
+        DailyDataUpdateTime = clock.Text(s.DailyDataUpdateTime),
+        CompleteGuideStep = s.CompleteGuideStep,
+        ChainsawFullTime = clock.Text(s.ChainsawFullTime),
+        LoginTime = s.LoginTime,
+        ConsecutiveLoginDays = s.ConsecutiveLoginDays,
+        TotalLoginCount = s.TotalLoginCount,
     };
 
-    public static JsonArray Rewards(IEnumerable<(int Id, long Count)> rewards)
+    public static RewardData[] Rewards(IEnumerable<(int Id, long Count)> rewards) =>
+        rewards.Select(r => new RewardData { Id = r.Id, Count = ClampInt(r.Count) }).ToArray();
+
+    public static List<CPropInfo> PropList(PlayerState s) =>
+        new[] { GameRules.CoinItem, GameRules.RedPacketItem, GameRules.WithdrawAmountItem }.Concat(s.Props.Keys).Distinct()
+            .Select(id => new CPropInfo { prop_id = id, prop_count = ClampInt(s.Count(id)) }).ToList();
+
+    /// <summary>
+    /// The body of the lobby's and the node's "ClientUserRes": the account record, plus the "ExtInfo" key that is
+    /// not one of its fields.
+    /// </summary>
+    public static JsonObject ClientUserRes(PlayerState s, string account, string token, bool gameServer, object extInfo)
     {
-        var array = new JsonArray();
-        foreach (var (id, count) in rewards)
-            array.Add(new JsonObject { ["Id"] = id, ["Count"] = ClampInt(count) });
-        return array;
+        var basic = new ClientUserRes
+        {
+            UserID = s.UserID,
+            Account = account,
+            Token = token,
+            AppID = "",
+            NickName = s.NickName,
+            GameCoin = s.Count(GameRules.CoinItem),
+            RegTime = s.RegTime,
+            GameID = GameNode.GameId,
+            PropList = PropList(s),
+            NewPlayer = (short)(s.TotalLoginCount <= 1 ? 1 : 0),
+            IfGameServer = gameServer,
+            THUrl = "", PhNum = "", WxAddr = "", WxAppID = "", AliAddr = "", ServerID = "", OpenID = "", UnionID = "", City = "",
+        };
+        var body = JsonNode.Parse(RequestWriter.Write(basic))!.AsObject();
+        body["ExtInfo"] = JsonNode.Parse(RequestWriter.Write(extInfo));
+        return body;
     }
 
-    public static JsonArray PropList(PlayerState s)
+    public static S2C_ExchangeInfo ExchangeInfo(PlayerState s)
     {
-        var list = new JsonArray();
-        foreach (var id in new[] { GameRules.CoinItem, GameRules.RedPacketItem, GameRules.WithdrawAmountItem }.Concat(s.Props.Keys).Distinct())
-            list.Add(new JsonObject { ["prop_id"] = id, ["prop_count"] = ClampInt(s.Count(id)) });
-        return list;
-    }
-
-    /// <summary>The account record of the lobby's and the node's "ClientUserRes".</summary>
-    public static JsonObject BasicData(PlayerState s, string account, string token, bool gameServer, JsonObject extInfo) => new()
-    {
-        ["UserID"] = s.UserID,
-        ["ErrCode"] = 0,
-        ["Account"] = account,
-        ["Token"] = token,
-        ["AppID"] = "",
-        ["NickName"] = s.NickName,
-        ["GameCoin"] = s.Count(GameRules.CoinItem),
-        ["RegTime"] = s.RegTime,
-        ["THAccSrc"] = 0,
-        ["GameID"] = GameNode.GameId,
-        ["PropList"] = PropList(s),
-        ["NewPlayer"] = s.TotalLoginCount <= 1 ? 1 : 0,
-        ["IfGameServer"] = gameServer,
-        ["ExtInfo"] = extInfo,
-    };
-
-    public static JsonObject ExchangeInfo(PlayerState s)
-    {
-        var times = new JsonObject();
-        var progress = new JsonObject();
+        var times = new Dictionary<string, GameUserExchangeTimes>();
+        var progress = new Dictionary<string, GameUserExchangeProgress>();
         foreach (var (product, count) in s.ExchangeTimes.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            var goods = int.Parse(product, System.Globalization.CultureInfo.InvariantCulture);
-            times[product] = new JsonObject { ["ExchangeTimes"] = count, ["Goodsid"] = goods };
-            progress[product] = new JsonObject { ["ExchangeTimes"] = count, ["PropId"] = GameRules.RedPacketItem };
+            times[product] = new GameUserExchangeTimes { ExchangeTimes = count, Goodsid = int.Parse(product, CultureInfo.InvariantCulture) };
+            progress[product] = new GameUserExchangeProgress { ExchangeTimes = count, PropId = GameRules.RedPacketItem };
         }
-        return new JsonObject
+        return new S2C_ExchangeInfo
         {
-            ["CashWithDrawProcess"] = 0,
-            ["CashWithDraw"] = 0,
-            ["MaxCashWithDraw"] = 0,
-            ["MaxCash"] = "",
-            ["ExchangeRatio"] = 10000,
-            ["Desc"] = "",
-            ["ExchangeProgress"] = progress,
-            ["ExchangeTimes"] = times,
+            MaxCash = "",
+            ExchangeRatio = 10000,
+            Desc = "",
+            ExchangeProgress = progress,
+            ExchangeTimes = times,
         };
     }
 

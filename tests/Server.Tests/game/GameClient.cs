@@ -1,6 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Game.Net;
 
 namespace Server.Tests;
 
@@ -34,16 +35,10 @@ public sealed class GameClient : IAsyncDisposable
         return new GameClient(socket);
     }
 
-    public static string Envelope(string route, JsonObject? body) =>
-        "{\"RequestData\":" + new JsonObject
-        {
-            ["Route"] = route,
-            ["ReqID"] = 100,
-            ["Protocol"] = "json",
-            ["ReqData"] = body ?? new JsonObject(),
-        }.ToJsonString() + "}";
+    /// <summary>The request frame, written by the client's own request writer.</summary>
+    public static string Envelope(string route, object? body) => RequestWriter.Frame(route, body);
 
-    public Task SendAsync(string route, JsonObject? body = null) => SendTextAsync(Envelope(route, body));
+    public Task SendAsync(string route, object? body = null) => SendTextAsync(Envelope(route, body));
 
     public Task SendTextAsync(string text) => SendBytesAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text);
 
@@ -74,7 +69,7 @@ public sealed class GameClient : IAsyncDisposable
     }
 
     /// <summary>Sends a request and returns the reply of that name; other replies on the way are kept as pushes.</summary>
-    public async Task<JsonObject> RequestAsync(string route, JsonObject? body, string reply)
+    public async Task<JsonObject> RequestAsync(string route, object? body, string reply)
     {
         await SendAsync(route, body);
         return await ExpectAsync(reply);
@@ -94,7 +89,7 @@ public sealed class GameClient : IAsyncDisposable
     }
 
     /// <summary>A game request on the chosen node; returns the reply body, and keeps the progress record it carries.</summary>
-    public async Task<JsonObject> PlayAsync(string message, JsonObject? body = null)
+    public async Task<JsonObject> PlayAsync(string message, object? body = null)
     {
         var name = message == "C2S_ReceiveInitPropReq" ? "S2C_ReceiveInitPropRsp" : "S2C_" + message[4..^3] + "Rsp";
         var reply = await RequestAsync(Node + "." + message, body, name);
@@ -107,7 +102,7 @@ public sealed class GameClient : IAsyncDisposable
 
     public async Task LoginAsync(string account, string password, string ticket)
     {
-        var gate = await RequestAsync("GateServer.AskConn", new JsonObject { ["AppID"] = "tavix", ["MacID"] = "MacID" }, "AskConnRes");
+        var gate = await RequestAsync("GateServer.AskConn", new AskConn { AppID = "tavix", MacID = "MacID" }, "AskConnRes");
         var address = (string)gate["RspData"]!["ConnAddr"]!;
         await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
         _socket.Dispose();
@@ -124,7 +119,7 @@ public sealed class GameClient : IAsyncDisposable
         Assert.DoesNotContain('.', Node);
 
         var entry = Entry(account, password, "");
-        entry["OpenID"] = ticket;
+        entry.OpenID = ticket;
         var got = await RequestAsync("AccountServer.EnterScene", entry, "GetAccountRes");
         Assert.Equal(200, (int)got["Code"]!);
         Account = (string)got["RspData"]!["Account"]!;
@@ -142,7 +137,7 @@ public sealed class GameClient : IAsyncDisposable
         Assert.True((bool)node["RspData"]!["IfGameServer"]!);
         Game = node["RspData"]!["ExtInfo"]!["TavixGameData"]!.AsObject();
 
-        var seat = await RequestAsync(Node + ".SitDown", new JsonObject { ["sit"] = 0 }, "SitDownRes");
+        var seat = await RequestAsync(Node + ".SitDown", new SitDown { sit = 0 }, "SitDownRes");
         SeatError = (int)seat["RspData"]!["Errcode"]!;
         if (SeatError == 0)
             ExchangeInfo = (await ExpectAsync("S2C_ExchangeInfo"))["RspData"]!.AsObject();
@@ -150,20 +145,21 @@ public sealed class GameClient : IAsyncDisposable
 
     public int SeatError { get; private set; }
 
-    public static JsonObject Entry(string account, string password, string token) => new()
+    /// <summary>The entry record as the login window builds it.</summary>
+    public static EnterSceneMsg Entry(string account, string password, string token) => new()
     {
-        ["Account"] = account,
-        ["Passwd"] = password,
-        ["Token"] = token,
-        ["ProdName"] = "tavix",
-        ["AppID"] = "tavix",
-        ["MacID"] = "0123456789abcdef",
-        ["OsType"] = 1,
-        ["LoginIP"] = "127.0.0.1",
-        ["OpenID"] = "",
-        ["UnionID"] = "UnionID",
-        ["LoginMethod"] = 0,
-        ["ChannelID"] = 0,
+        Account = account,
+        Passwd = password,
+        Token = token,
+        ProdName = "tavix",
+        AppID = "tavix",
+        MacID = "0123456789abcdef",
+        OsType = 1,
+        LoginIP = "127.0.0.1",
+        OpenID = "",
+        UnionID = "UnionID",
+        BigVer = "1", SmallVer = "0", Platform = "", Imei = "", Idfa = "", Oaid = "", AndroidID = "", NatrualMac = "",
+        UserSource = "", Ua = "", City = "", LongChannel = "tavix",
     };
 
     public async ValueTask DisposeAsync()
