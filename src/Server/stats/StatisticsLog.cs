@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Server.Stats;
@@ -8,6 +9,8 @@ public sealed class StatisticsLog(string path)
 {
     public const string FileName = "statistics.jsonl";
 
+    // The file is read by people, not by a browser: texts stay readable.
+    private static readonly JsonSerializerOptions s_options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private readonly object _gate = new();
 
     public string Path { get; } = System.IO.Path.GetFullPath(path);
@@ -18,11 +21,10 @@ public sealed class StatisticsLog(string path)
         string line;
         try
         {
-            var reader = new Utf8JsonReader(body, new JsonReaderOptions { MaxDepth = 16 });
-            using var document = JsonDocument.ParseValue(ref reader);
+            using var document = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 16 });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 return false;
-            line = JsonSerializer.Serialize(document.RootElement);
+            line = JsonSerializer.Serialize(document.RootElement, s_options);
         }
         catch (JsonException)
         {
