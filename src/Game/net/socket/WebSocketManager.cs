@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Framework;
+
+namespace Game.Net;
+
+/// <summary>
+/// The one connection to the game servers. Requests go out as text frames; replies come in as binary frames,
+/// are queued and handed to the event bus one per 0.01 s tick. Every event is handled on the main thread.
+/// </summary>
+public class WebSocketManager : Singleton<WebSocketManager>
+{
+    public const string ServiceName = "WebSocketManagerService";
+    public const string EventName = "OnBinaryRecv";
+    public const float KeepAliveSeconds = 10f;
+    public const float DispatchSeconds = 0.01f;
+
+    /// <summary>A reply larger than this is dropped; the connection stays up.</summary>
+    public int MaxFrameBytes { get; set; } = 4 << 20;
+
+    /// <summary>Replies waiting beyond this many are dropped.</summary>
+    public int MaxQueuedReplies { get; set; } = 4096;
+
+    private WebSocketConnection? _webSocket;
+    private string? _url;
+    private WebSocketConnectCallBack? _connectCallBack;
+    // The frame-loop service hands out 0 as a real id, so "no task" is kept apart from it.
+    private int? _keepAliveTaskId;
+    private int? _dispatchTaskId;
+    private readonly Queue<JsonObject> _msgs = new();
+    private readonly StringBuilder outString = new(4096);
+
+    /// <summary>The reply being dispatched: the last one taken from the queue.</summary>
+    public JsonObject? data { get; private set; }
+
+    public string? Url => _url;
+
+    public bool HasConnection => _webSocket != null;
+
+    public int QueuedReplies => _msgs.Count;
+
+    public void Connect(string url, WebSocketConnectCallBack? cb)
+    {
+        if (_webSocket != null)
+            CloseAndDetach();
+        _url = url;
+        _connectCallBack = cb;
+        var connection = new WebSocketConnection(new Uri("ws://" + url), MaxFrameBytes);
+        connection.Opened = () => OnOpen(connection);
+        connection.TextReceived = OnMessageRecv;
+        connection.BinaryReceived = OnBinaryRecv;
+        connection.Closed = (code, msg) => OnClosed(connection, code, msg);
+        connection.Failed = (e, text) => OnError(connection, e, text);
+        connection.Oversized = size => EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture,
+            "OnBinaryRecv: a frame of {0} bytes is over the bound and dropped", size));
+        _webSocket = connection;
+        connection.Start();
+    }
+
+    /// <summary>0 when the request was handed to the connection, -1 without one.</summary>
+    public int Send(string route, object? reqData)
+    {
+        if (_webSocket == null)
+        {
+            EngineLog.LogWarning("_webSocket == null, send fail");
+            return -1;
+        }
+        _webSocket.Send(RequestWriter.Frame(route, reqData));
+        return 0;
+    }
+
+    public void Destroy()
+    {
+        if (_webSocket != null)
+            CloseAndDetach();
+    }
+
+    public string Utf8ArrayToStr(byte[] array) => ReplyDecoder.Decode(array, outString);
+
+    private void CloseAndDetach()
+    {
+        var connection = _webSocket!;
+        Detach();
+        connection.Close();
+    }
+
+    private void Detach()
+    {
+        _webSocket?.Detach();
+        _webSocket = null;
+    }
+
+    private void OnOpen(WebSocketConnection connection)
+    {
+        if (connection != _webSocket)
+            return;
+        ZorviDebug.Log("OnOpen: 连接成功");
+        Report(0, "OnOpen");
+        StartKeepAlive();
+        StartDispatch();
+    }
+
+    private void OnMessageRecv(string msg) =>
+        ZorviDebug.Log(string.Format(CultureInfo.InvariantCulture, "OnMessageRecv:收到消息 msg={0}", LogMask.Mask(msg)));
+
+    private void OnBinaryRecv(byte[] frame)
+    {
+        string text;
+        JsonObject envelope;
+        try
+        {
+            text = Utf8ArrayToStr(frame);
+            envelope = JsonNode.Parse(text)?["ResponseData"] as JsonObject
+                ?? throw new JsonException("no \"ResponseData\" object");
+            if (!envelope.ContainsKey("RspData"))
+                throw new JsonException("no \"RspData\" key");
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
+        {
+            EngineLog.LogWarning("OnBinaryRecv: a reply frame is dropped: " + e.Message);
+            return;
+        }
+
+        if (envelope["RspData"] is null)
+            ZorviDebug.Log(string.Format(CultureInfo.InvariantCulture, "OnBinaryRecv: rsp:{0}", LogMask.Mask(text)));
+        if (_msgs.Count >= MaxQueuedReplies)
+        {
+            EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                "OnBinaryRecv: the reply queue holds {0}; the reply is dropped", _msgs.Count));
+            return;
+        }
+        _msgs.Enqueue(envelope);
+    }
+
+    private void OnClosed(WebSocketConnection connection, int code, string msg)
+    {
+        if (connection != _webSocket)
+            return;
+        Report(code, msg);
+        ZorviDebug.Log(string.Format(CultureInfo.InvariantCulture, "OnClosed:连接断开 code={0}, msg={1}", code, msg));
+        StopKeepAlive();
+        StopDispatch();
+        Detach();
+    }
+
+    private void OnError(WebSocketConnection connection, Exception? e, string errorText)
+    {
+        if (connection != _webSocket)
+            return;
+        Report(-1, errorText);
+        EngineLog.LogError(string.Format(CultureInfo.InvariantCulture, "WebSocketManager OnError:错误 error occured: {0}\n",
+            e != null ? e.Message : "Unknown Error " + errorText));
+        StopKeepAlive();
+        Detach();
+    }
+
+    // The caller's callback may throw; the connection's own bookkeeping still has to happen.
+    private void Report(int code, string msg)
+    {
+        try
+        {
+            _connectCallBack?.Invoke(code, msg);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+        }
+    }
+
+    private void StartKeepAlive()
+    {
+        StopKeepAlive();
+        _keepAliveTaskId = IEnumeratorTool.StartTask(keepAlive());
+    }
+
+    private void StartDispatch()
+    {
+        StopDispatch();
+        _dispatchTaskId = IEnumeratorTool.StartTask(dispatchMsg());
+    }
+
+    private void StopKeepAlive()
+    {
+        if (_keepAliveTaskId is { } id)
+            IEnumeratorTool.StopTask(id);
+        _keepAliveTaskId = null;
+    }
+
+    private void StopDispatch()
+    {
+        if (_dispatchTaskId is { } id)
+            IEnumeratorTool.StopTask(id);
+        _dispatchTaskId = null;
+    }
+
+    private IEnumerator keepAlive()
+    {
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(KeepAliveSeconds);
+            Send(Routes.KeepAlive, null);
+        }
+    }
+
+    private IEnumerator dispatchMsg()
+    {
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(DispatchSeconds);
+            if (_msgs.Count == 0)
+                continue;
+            data = _msgs.Dequeue();
+            try
+            {
+                DataListenerServer.GetService(ServiceName).TriggerEvent(EventName, data, true);
+            }
+            catch (Exception e)
+            {
+                // The entry is already off the queue; the next replies must still be delivered.
+                EngineLog.LogException(e);
+            }
+        }
+    }
+}
