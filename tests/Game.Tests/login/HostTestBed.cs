@@ -2,6 +2,7 @@ using System.Reflection;
 using Engine;
 using Framework;
 using Game.Host;
+using Game.Net;
 using Game.Tests.UI;
 using Game.UI;
 
@@ -13,16 +14,21 @@ namespace Game.Tests.Login;
 /// </summary>
 public sealed class HostTestBed : IDisposable
 {
-    public HostTestBed(string mode, string? statisticsBase = null)
+    public HostTestBed(string mode, string? statisticsBase = null, bool receiver = true)
     {
         Reset();
         Ui = new UiTestBed();
         Config = new GameConfig { HostMode = mode, StatisticsBaseUrl = statisticsBase ?? "http://127.0.0.1:9" };
         HostPlatform.ConfigOverride = Config;
         PhoneHost.StatePath = Path.Combine(Ui.Persistent, PhoneHostState.FileName);
+        // The keeper holds on to the last record it read; each test starts with none.
+        typeof(LocalDataManager).GetProperty(nameof(LocalDataManager.localData))!.SetValue(LocalDataManager.getInst, null);
         LocalDataManager.getInst.Init();
-        Receiver = new GameObject(PhoneHost.ReceiverName);
-        Receiver.AddComponent<TavixReceiver>();
+        if (receiver)
+        {
+            Receiver = new GameObject(PhoneHost.ReceiverName);
+            Receiver.AddComponent<TavixReceiver>();
+        }
         AdManager.getInst.Init();
     }
 
@@ -30,7 +36,7 @@ public sealed class HostTestBed : IDisposable
 
     public GameConfig Config { get; }
 
-    public GameObject Receiver { get; }
+    public GameObject? Receiver { get; }
 
     public HeadlessHost Host => Ui.Host;
 
@@ -49,6 +55,11 @@ public sealed class HostTestBed : IDisposable
         TavixController.callBacks = new Dictionary<string, Action<object?[]>>(StringComparer.Ordinal);
         ResetSingleton<StatisticsManager>();
         ResetSingleton<AdManager>();
+        ResetSingleton<DataManager>();
+        WebSocketManager.getInst.Destroy();
+        ResetSingleton<WebSocketManager>();
+        DataListenerServer.DeleteALLService();
+        jsb.inst = null;
         Protocol.Clock = TimeProvider.System;
         HTTPRequest.Clock = TimeProvider.System;
     }
