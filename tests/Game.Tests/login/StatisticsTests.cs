@@ -103,3 +103,54 @@ public sealed class StatisticsTests
         Assert.Equal(-1, request.range);
     }
 }
+
+public sealed class StatisticsRecordTests
+{
+    [Fact]
+    public async Task The_posted_body_is_exactly_the_record_with_its_keys_in_order()
+    {
+        using var sink = new StatisticsSink();
+        using var bed = new HostTestBed(HostPlatform.Phone, sink.BaseUrl);
+        using var culture = new Game.Tests.UI.CultureScope("de-DE");
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 12, 26, 12, 0, 5, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.FindSystemTimeZoneById("Asia/Shanghai"));
+        var state = Game.Net.DataManager.getInst;
+        state.Time = clock;
+        state.Init();
+        typeof(PhoneHost).GetField("s_state", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .SetValue(null, new PhoneHostState { OAID = "oaid-7", IMEI = "", AndroidID = "a1", Uid = "10001" });
+        var game = state.gameData!;
+        game.LoginIP = "127.0.0.1";
+        game.GrayChannelID = 4;
+        game.offsetTime = 5;
+        game.basicData.UserID = 100001;
+        game.basicData.RegTime = "2026-12-01 08:00:00";
+        game.basicData.RegChan = 7;
+        game.basicData.GameCoin = 123456;
+        game.basicData.PropList!.Add(new Game.Net.CPropInfo { prop_id = 10101, prop_count = 2500 });
+        game.tavixGameData = new Game.Net.TavixGameData { TotalStoneBuyCount = 3 };
+        LocalDataManager.getInst.localData!.THAccSrc = 2;
+
+        StatisticsManager.getInst.SendMd(666, 13, 1134, 9, 1, 1016, "点击-补足锯片");
+        await StatisticsManager.getInst.LastPost!.WaitAsync(TimeSpan.FromSeconds(10));
+
+        var post = sink.Posts.Single();
+        Assert.Equal(
+            "{\"event_utime\":1798286400000,\"event_time\":\"26.12.2026 20:00:00\",\"os_id\":2,\"device_id\":\"oaid-7kirt_monaxe\","
+            + "\"ip\":\"127.0.0.1\",\"branch_id\":1033,\"lgn_channel_id\":0,\"app_version\":\"1.0.0\",\"game_id\":1010,"
+            + "\"user_id\":100001,\"reg_time\":\"2026-12-01 08:00:00\",\"reg_channel_id\":7,\"gray_channel_id\":4,"
+            + "\"gamecoin_num\":123456,\"redpacket_num\":2500,\"stage_id\":3,\"event_id\":200,\"quvo_platform\":\"2\","
+            + "\"scene_id\":666,\"group_id\":13,\"action_id\":1134,\"advert_plat_id\":9,\"advert_type_id\":1,\"advert_pose_id\":1016}",
+            post.Body);
+        Assert.Equal("/api/morvane/hangars/branch1033/cooks/www", post.Path);
+        Assert.Equal("application/json; charset=utf-8", post.ContentType.ToLowerInvariant().Replace(";charset", "; charset", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Before_the_game_node_answers_the_stage_is_0()
+    {
+        using var bed = new HostTestBed(HostPlatform.Phone);
+        Game.Net.DataManager.getInst.Init();
+        Assert.Equal(0, StatisticsManager.Collect(1, 26, 1109, 0, 0, 0).stage_id);
+    }
+}
