@@ -34,12 +34,62 @@ public sealed class LoginDisplayTests : IDisposable
 
     public void Dispose()
     {
+        Game.Net.WebSocketManager.getInst.Destroy();
+        DataListenerServer.DeleteALLService();
+        TipsManagerReset();
         HostPlatform.ConfigOverride = null;
         PhoneHost.ResetForTests();
         PhoneHost.StatePath = null;
         EngineLog.RemoveSink(_log);
         _world.Dispose();
         _host.Dispose();
+    }
+
+    private static void TipsManagerReset() =>
+        typeof(Singleton<TipsManager>).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
+
+    private static int ClosedPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void The_login_window_shows_its_title_agreement_line_and_after_a_failed_connection_the_button_and_message()
+    {
+        HostPlatform.ConfigOverride = new GameConfig { HostMode = HostPlatform.Desktop, ConnectIP = "127.0.0.1:" + ClosedPort() };
+        TipsManagerReset();
+        UIManager.Inst.ShowWindow(WinEnum.Win_Login, true, UILayer.Bottom);
+        var login = (Login)UIManager.Inst.GetWindow(WinEnum.Win_Login)!;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!login.QuickLoginButton!.GameObject.ActiveSelf && DateTime.UtcNow < deadline)
+            _host.Step();
+        Assert.True(login.QuickLoginButton.GameObject.ActiveSelf, "no retry button after the failed connection");
+        _host.Step(40);
+        var shot = Shot("login-window.png");
+
+        var sky = Px(-330, 300);
+        Near((0x2B, 0x4A, 0x3D), shot[sky.X, sky.Y], "background");
+        var ground = Px(-330, -500);
+        Near((0x6B, 0x4F, 0x36), shot[ground.X, ground.Y], "ground");
+        // The title board has come back to its place at full strength.
+        var board = Px(-265, 380);
+        Near((0xF1, 0xC4, 0x0F), shot[board.X, board.Y], "title board");
+        var (bx0, by0) = Px(-200, 395);
+        var (bx1, by1) = Px(200, 285);
+        Assert.InRange(Count(shot, bx0, by0, bx1, by1, p => p.R < 140 && p.G < 90 && p.B < 60), 300, int.MaxValue);
+        var button = Px(-190, -330);
+        Near((0xE6, 0x7E, 0x22), shot[button.X, button.Y], "login button");
+        var (lx0, ly0) = Px(-150, -340);
+        var (lx1, ly1) = Px(150, -390);
+        Assert.InRange(Count(shot, lx0, ly0, lx1, ly1, p => p.R > 230 && p.G > 230 && p.B > 230), 100, int.MaxValue);
+        var (ax0, ay0) = Px(-300, -470);
+        var (ax1, ay1) = Px(300, -515);
+        Assert.InRange(Count(shot, ax0, ay0, ax1, ay1, p => p.R > 200 && p.G > 200 && p.B > 200), 100, int.MaxValue);
+        Assert.Equal("网络连接失败，请检查网络", TipsManager.getInst.showLabels[0].text);
     }
 
     private PngImage Shot(string name)
