@@ -51,8 +51,11 @@ public sealed class FrameValidationTests
         { "C2S_PropLookAdRewardReq", "{\"Id\":10101}", ServerErrors.BadRequest },
         { "C2S_ExchangeProxyReq", "{\"ProductID\":12,\"ExchangeType\":6,\"ZvrTk\":5}", ServerErrors.BadRequest },
         { "C2S_ExchangeProxyReq", "{\"ProductID\":999,\"ExchangeType\":6}", ServerErrors.BadRequest },
-        { "C2S_StoneIncisionReq", "{}", ServerErrors.NoStoneInHand },
-        { "C2S_StoneSaleReq", "{\"IsLookAd\":true}", ServerErrors.NoStoneInHand },
+        { "C2S_StoneIncisionReq", "{}", ServerErrors.NoStoneToCut },
+        { "C2S_StoneSaleReq", "{\"IsLookAd\":true}", ServerErrors.NoStoneToCut },
+        { "C2S_ChainsawLookAdReq", "{}", ServerErrors.BladesFull },
+        { "C2S_ExchangeProxyReq", "{\"ProductID\":13,\"ExchangeType\":6}", ServerErrors.WithdrawThresholdNotMet },
+        { "C2S_ExchangeProxyReq", "{\"ProductID\":12,\"ExchangeType\":6}", ServerErrors.NotEnoughRedPackets },
     };
 
     [Theory]
