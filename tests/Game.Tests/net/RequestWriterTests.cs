@@ -104,10 +104,14 @@ public sealed class RequestWriterTests
     [Fact]
     public void The_wire_order_lists_every_public_field_of_every_record_in_declaration_order()
     {
+        // Records are the plain field holders of the namespace; the state cache is one too but never goes on the wire.
+        const BindingFlags own = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
         var records = typeof(RequestWriter).Assembly.GetTypes()
-            .Where(t => t.Namespace == "Game.Net" && t.IsPublic && !t.IsAbstract && !t.IsEnum
-                        && t.GetFields(BindingFlags.Public | BindingFlags.Instance).Length > 0 || IsFieldlessRecord(t))
+            .Where(t => t.Namespace == "Game.Net" && t.IsPublic && !t.IsAbstract && !t.IsEnum && !t.IsSubclassOf(typeof(Delegate))
+                        && t.GetMethods(own).Length == 0 && t.GetProperties(own).Length == 0 && t != typeof(GameData))
             .ToList();
+        Assert.Contains(typeof(C2S_GuideFinishReq), records);
+        Assert.Contains(typeof(ClientUserRes), records);
         var known = RecordFields.Known.ToHashSet();
         foreach (var type in records)
         {
@@ -122,9 +126,6 @@ public sealed class RequestWriterTests
         Assert.Equal(24, RecordFields.Of(typeof(LobbyPlayerInfo)).Length);
         Assert.Equal(16, RecordFields.Of(typeof(TavixGameData)).Length);
     }
-
-    private static bool IsFieldlessRecord(Type t) =>
-        t.Name is nameof(C2S_StoneIncisionReq) or nameof(C2S_ChainsawLookAdReq) or nameof(C2S_GuideFinishReq) or nameof(reqDataNull);
 
     [Fact]
     public void A_type_without_a_wire_order_is_refused()
