@@ -172,9 +172,9 @@ public sealed class GameNode
     {
         var data = new S2C_StoneIncisionRsp();
         if (state.CurStoneBuyId <= 0 || !_rules.Stones.TryGetValue(state.CurStoneBuyId, out var stone))
-            return Refuse(data, data.Error = ServerErrors.NoStoneInHand);
+            return Refuse(data, data.Error = ServerErrors.NoStoneToCut);
         if (state.CurStoneBuyState != StateInit)
-            return Refuse(data, data.Error = ServerErrors.StoneAlreadyCut);
+            return Refuse(data, data.Error = ServerErrors.NoStoneToCut);
         var tutorial = !state.TutorialDone;
         var cost = _rules.StoneTypes.TryGetValue(stone.Type, out var type) ? Math.Max(0, type.CostChainsawIncision) : 1;
         if (!tutorial && Blades(state, now) < cost)
@@ -209,12 +209,16 @@ public sealed class GameNode
         return new Result(data, 0, true);
     }
 
-    /// <summary>Coins of a sale: twice the price for a gem, half of it for a grey face; an advert doubles coins and red packets.</summary>
-    public static (long Coins, long RedPackets) SaleValue(StoneRow stone, bool success, bool advert, int advertRedPackets)
+    /// <summary>
+    /// What a sale pays: twice the price in coins for a gem, half of it for a grey face, and a tenth of the price in
+    /// red packets; a watched advert multiplies both by the advert factor.
+    /// </summary>
+    public static (long Coins, long RedPackets) SaleValue(StoneRow stone, bool success, bool advert, int advertFactor)
     {
         long coins = success ? stone.Price * 2L : stone.Price / 2L;
-        long red = Math.Max(0, advertRedPackets) / 2L;
-        return advert ? (coins * 2, red * 2) : (coins, red);
+        long red = stone.Price / 10L;
+        var factor = advert ? Math.Max(1, advertFactor) : 1;
+        return (coins * factor, red * factor);
     }
 
     private Result Sale(PlayerState state, JsonElement body)
@@ -222,11 +226,11 @@ public sealed class GameNode
         var advert = new Body(body).Bool("IsLookAd");
         var data = new S2C_StoneSaleRsp { Req = new C2S_StoneSaleReq { IsLookAd = advert } };
         if (state.CurStoneBuyId <= 0 || !_rules.Stones.TryGetValue(state.CurStoneBuyId, out var stone))
-            return Refuse(data, data.Error = ServerErrors.NoStoneInHand);
+            return Refuse(data, data.Error = ServerErrors.NoStoneToCut);
         if (state.CurStoneBuyState is not (StateSuccess or StateFailure))
             return Refuse(data, data.Error = ServerErrors.StoneNotCut);
         var (coins, red) = SaleValue(stone, state.CurStoneBuyState == StateSuccess, advert,
-            _rules.SystemValue("StoneIncisionAddRedpacketLookAd", 0));
+            _rules.SystemValue("StoneIncisionAddRedpacketLookAd", 2));
         state.Add(GameRules.CoinItem, coins);
         state.Add(GameRules.RedPacketItem, red);
         if (advert)
@@ -241,6 +245,8 @@ public sealed class GameNode
 
     private Result BladeAdvert(PlayerState state, long now)
     {
+        if (now >= state.ChainsawFullTime)
+            return Refuse(new S2C_ChainsawLookAdRsp { Error = ServerErrors.BladesFull }, ServerErrors.BladesFull);
         state.ChainsawFullTime = now;
         WatchedAdvert(state);
         return new Result(new S2C_ChainsawLookAdRsp { TavixGameData = Protocol.TavixGameData(state, _clock) }, 0, true);
@@ -310,7 +316,7 @@ public sealed class GameNode
             if (!state.WithdrawAuthAsked)
             {
                 state.WithdrawAuthAsked = true;
-                data.Error = ServerErrors.WithdrawNeedsAuthorisation;
+                data.Error = kind == 7 ? ServerErrors.WithdrawNeedsAlipayAuthorisation : ServerErrors.WithdrawNeedsAuthorisation;
                 return new Result(data, data.Error, true);
             }
             state.WithdrawAuthorised = true;
@@ -337,14 +343,9 @@ public sealed class GameNode
         return (int)Math.Max(0, _rules.MaxBlades - missing);
     }
 
-    private IncisionRow? Band(long withdrawAmount)
-    {
-        IncisionRow? band = null;
-        foreach (var row in _rules.Incisions)
-            if (row.CurStoneWithDrawMg <= withdrawAmount || band == null)
-                band = row;
-        return band;
-    }
+    /// <summary>The band the player's withdraw amount is in: the first whose bound lies above it, else the last.</summary>
+    private IncisionRow? Band(long withdrawAmount) =>
+        _rules.Incisions.FirstOrDefault(r => r.CurStoneWithDrawMg > withdrawAmount) ?? _rules.Incisions.LastOrDefault();
 
     private string NewShelf(PlayerState state, int size, int prefabs = 1)
     {

@@ -1,12 +1,11 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
 namespace Server.Store;
 
 /// <summary>
-/// Accounts and player state in one SQLite file. Every change is one transaction; changes of one player are
-/// serialised, so two connections of the same account cannot spend the same coins twice.
+/// Accounts and player state in one SQLite file. Every change is one transaction and changes are serialised,
+/// so two connections of the same account cannot spend the same coins twice.
 /// </summary>
 public sealed class PlayerStore : IDisposable
 {
@@ -14,8 +13,10 @@ public sealed class PlayerStore : IDisposable
 
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
     private readonly string _connectionString;
-    private readonly ConcurrentDictionary<long, SemaphoreSlim> _locks = new();
-    private readonly SemaphoreSlim _accountLock = new(1, 1);
+    // One writer at a time, on one open connection: SQLite takes one writer anyway, and waiting here is cheaper
+    // than its busy handler's sleeps.
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly SqliteConnection _writer;
 
     public PlayerStore(string dataFolder)
     {
@@ -28,7 +29,8 @@ public sealed class PlayerStore : IDisposable
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        using var connection = Open();
+        _writer = Open();
+        var connection = _writer;
         // WAL keeps every committed transaction through a killed process; NORMAL skips the fsync per commit.
         Execute(connection, "PRAGMA journal_mode=WAL");
         Execute(connection, "PRAGMA synchronous=NORMAL");
@@ -55,12 +57,12 @@ public sealed class PlayerStore : IDisposable
     /// </summary>
     public AccountRow CreateAccount(Func<long, string> accountName, string passwordHash, string? ticketHash, Func<long, PlayerState> initial)
     {
-        _accountLock.Wait();
+        _writeLock.Wait();
         try
         {
             if (ticketHash != null && FindByTicket(ticketHash) is { } known)
                 return known;
-            using var connection = Open();
+            var connection = _writer;
             using var tx = connection.BeginTransaction();
             long id;
             using (var next = connection.CreateCommand())
@@ -88,14 +90,26 @@ public sealed class PlayerStore : IDisposable
         }
         finally
         {
-            _accountLock.Release();
+            _writeLock.Release();
         }
     }
 
     public AccountRow SetPassword(long userId, string passwordHash)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
+        _writeLock.Wait();
+        try
+        {
+            return SetPasswordLocked(userId, passwordHash);
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    private AccountRow SetPasswordLocked(long userId, string passwordHash)
+    {
+        using var command = _writer.CreateCommand();
         command.CommandText = "UPDATE players SET passwd_hash = $hash WHERE user_id = $id RETURNING user_id, account, passwd_hash";
         command.Parameters.AddWithValue("$hash", passwordHash);
         command.Parameters.AddWithValue("$id", userId);
@@ -117,11 +131,10 @@ public sealed class PlayerStore : IDisposable
     /// </summary>
     public T Update<T>(long userId, Func<PlayerState, (T Result, bool Commit)> change)
     {
-        var gate = _locks.GetOrAdd(userId, _ => new SemaphoreSlim(1, 1));
-        gate.Wait();
+        _writeLock.Wait();
         try
         {
-            using var connection = Open();
+            var connection = _writer;
             using var tx = connection.BeginTransaction(deferred: false);
             var state = LoadState(connection, tx, userId);
             var (result, commit) = change(state);
@@ -140,12 +153,15 @@ public sealed class PlayerStore : IDisposable
         }
         finally
         {
-            gate.Release();
+            _writeLock.Release();
         }
     }
 
     public void Dispose()
     {
+        _writeLock.Wait();
+        _writer.Dispose();
+        _writeLock.Release();
         // Pooled connections keep the file open; let it go so tests can delete or reopen it.
         SqliteConnection.ClearAllPools();
     }

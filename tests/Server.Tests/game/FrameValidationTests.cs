@@ -51,8 +51,11 @@ public sealed class FrameValidationTests
         { "C2S_PropLookAdRewardReq", "{\"Id\":10101}", ServerErrors.BadRequest },
         { "C2S_ExchangeProxyReq", "{\"ProductID\":12,\"ExchangeType\":6,\"ZvrTk\":5}", ServerErrors.BadRequest },
         { "C2S_ExchangeProxyReq", "{\"ProductID\":999,\"ExchangeType\":6}", ServerErrors.BadRequest },
-        { "C2S_StoneIncisionReq", "{}", ServerErrors.NoStoneInHand },
-        { "C2S_StoneSaleReq", "{\"IsLookAd\":true}", ServerErrors.NoStoneInHand },
+        { "C2S_StoneIncisionReq", "{}", ServerErrors.NoStoneToCut },
+        { "C2S_StoneSaleReq", "{\"IsLookAd\":true}", ServerErrors.NoStoneToCut },
+        { "C2S_ChainsawLookAdReq", "{}", ServerErrors.BladesFull },
+        { "C2S_ExchangeProxyReq", "{\"ProductID\":13,\"ExchangeType\":6}", ServerErrors.WithdrawThresholdNotMet },
+        { "C2S_ExchangeProxyReq", "{\"ProductID\":12,\"ExchangeType\":6}", ServerErrors.NotEnoughRedPackets },
     };
 
     [Theory]
@@ -123,12 +126,15 @@ public sealed class FrameValidationTests
         await using var rig = await GameRig.StartAsync(o => (o.FloodBurst, o.FloodPerSecond) = (50, 10));
         await using var client = await rig.LoginAsync();
         // The login used some of the burst; with the clock standing still the rest of the flood is dropped.
+        var counters = rig.Server.Counters;
+        var seen = counters.Requests + counters.Flooded;
         for (var i = 0; i < 100; i++)
             await client.SendAsync("ConnectServer.KeepAlive");
+        // Wait for the server to have read the whole flood (a condition, not a time), then let a second pass.
+        Assert.True(SpinWait.SpinUntil(() => counters.Requests + counters.Flooded - seen == 100, TimeSpan.FromSeconds(20)));
+        Assert.InRange(counters.Flooded, 50, 100);
         rig.Time.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(0, (int)(await client.PlayAsync("C2S_StonesReq", new C2S_StonesReq { PrefabMaxCount = 2 }))["Error"]!);
-        // Frames are read in order, so the answer means the whole flood was seen; the step refilled at most ten.
-        Assert.InRange(rig.Server.Counters.Flooded, 40, 100);
     }
 
     private static string Stored(GameRig rig, long userId) => System.Text.Json.JsonSerializer.Serialize(rig.Server.Store.Load(userId));

@@ -64,7 +64,7 @@ public sealed class GamePlayTests
         Check();
         money.Apply(await Ok(client.PlayAsync("C2S_StoneSaleReq", new JsonObject { ["IsLookAd"] = false })));
         coins += 2 * TestTables.Price(TestTables.LargeStone);
-        red += TestTables.AdvertRedPackets / 2;
+        red += TestTables.Price(TestTables.LargeStone) / 10;
         Assert.Equal((0, ""), ((int)client.Game["CurStoneBuyId"]!, (string)client.Game["CurStoneBuyState"]!));
         Check();
 
@@ -82,8 +82,8 @@ public sealed class GamePlayTests
         Assert.Equal("incisionFail", (string)client.Game["CurStoneBuyState"]!);
         Check();
         money.Apply(await Ok(client.PlayAsync("C2S_StoneSaleReq", new JsonObject { ["IsLookAd"] = true })));
-        coins += price / 2 * 2;
-        red += TestTables.AdvertRedPackets;
+        coins += price / 2 * TestTables.AdvertFactor;
+        red += price / 10 * TestTables.AdvertFactor;
         Assert.Equal(1, (int)client.Game["TotalLookAdCount"]!);
         Check();
 
@@ -114,7 +114,7 @@ public sealed class GamePlayTests
         Check();
         var paid = await Ok(client.PlayAsync("C2S_ExchangeProxyReq", ask.DeepClone().AsObject()));
         money.Apply(paid);
-        red -= 3000; // 0.3 yuan
+        red -= 500; // 0.05 yuan
         Check();
         var info = (await client.ExpectAsync("S2C_ExchangeInfo"))["RspData"]!;
         Assert.Equal(1, (int)info["ExchangeTimes"]!["12"]!["ExchangeTimes"]!);
@@ -123,14 +123,16 @@ public sealed class GamePlayTests
     }
 
     [Theory]
-    [InlineData(TestTables.SmallStone, true, false, 2000, 1500)]
-    [InlineData(TestTables.SmallStone, true, true, 4000, 3000)]
-    [InlineData(TestTables.MediumStone, false, false, 1500, 1500)]
-    [InlineData(TestTables.LargeStone, false, true, 5000, 3000)]
-    public void A_sale_pays_by_the_face_and_doubles_with_an_advert(int stone, bool gem, bool advert, long coins, long red)
+    [InlineData(TestTables.SmallStone, true, false, 2, 2000, 100)]
+    [InlineData(TestTables.SmallStone, true, true, 2, 4000, 200)]
+    [InlineData(TestTables.MediumStone, false, false, 2, 1500, 300)]
+    [InlineData(TestTables.LargeStone, false, true, 2, 5000, 1000)]
+    [InlineData(TestTables.LargeStone, true, true, 3, 30000, 1500)]
+    [InlineData(TestTables.LargeStone, true, true, 0, 10000, 500)]
+    public void A_sale_pays_by_the_face_and_multiplies_with_an_advert(int stone, bool gem, bool advert, int factor, long coins, long red)
     {
         var row = TestTables.Stones.Single(s => s.Id == stone);
-        Assert.Equal((coins, red), GameNode.SaleValue(new StoneRow(row.Id, row.Type, row.Size, row.Price), gem, advert, TestTables.AdvertRedPackets));
+        Assert.Equal((coins, red), GameNode.SaleValue(new StoneRow(row.Id, row.Type, row.Size, row.Price), gem, advert, factor));
     }
 
     [Fact]

@@ -90,10 +90,13 @@ public sealed class LoginTests
     {
         await using var rig = await GameRig.StartAsync();
         await using var client = await rig.LoginAsync();
+        var userId = (long)client.Lobby["UserID"]!;
         await GamePlayTests.Ok(client.PlayAsync("C2S_PropLookAdRewardReq", new C2S_PropLookAdRewardReq { Id = 1 }));
+        rig.Server.Node.SetBlades(userId, 0);
         await GamePlayTests.Ok(client.PlayAsync("C2S_ChainsawLookAdReq"));
         Assert.Equal((2, 2), ((int)client.Game["TodayLookAdCount"]!, (int)client.Game["TotalLookAdCount"]!));
         rig.Time.Advance(TimeSpan.FromDays(1));
+        rig.Server.Node.SetBlades(userId, 0);
         await GamePlayTests.Ok(client.PlayAsync("C2S_ChainsawLookAdReq"));
         Assert.Equal((1, 3), ((int)client.Game["TodayLookAdCount"]!, (int)client.Game["TotalLookAdCount"]!));
         Assert.Equal(rig.Server.Clock.Text(rig.Server.Clock.Now), (string)client.Game["DailyDataUpdateTime"]!);

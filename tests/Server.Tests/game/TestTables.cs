@@ -11,7 +11,7 @@ public static class TestTables
     public const int SmallStone = 1, MediumStone = 2, LargeStone = 3;
     public const int InitCoins = 80_000;
     public const int AdvertCoins = 50_000;
-    public const int AdvertRedPackets = 3000;
+    public const int AdvertFactor = 2;
     public const int Blades = 5, BladeSeconds = 600;
     public const int FreeProduct = 12, GatedProduct = 13;
 
@@ -25,14 +25,14 @@ public static class TestTables
     /// <summary>Stone type id -> blades a cut costs.</summary>
     public static readonly (int Id, int Incision)[] StoneTypes = [(1, 1), (2, 2)];
 
-    /// <summary>Success chance bands by the player's withdraw amount, with the reward by size.</summary>
+    /// <summary>Success chance bands by the player's withdraw amount (below each bound), with the reward by size.</summary>
     public static readonly (int Id, int From, int Rate, string Rewards)[] Incisions =
     [
-        (1, 0, 90, "[100,200,300]"),
-        (2, 5000, 10, "[10,20,30]"),
+        (1, 5000, 90, "[100,200,300]"),
+        (2, 50000, 10, "[10,20,30]"),
     ];
 
-    public static readonly int[] Tips = [2, 11, 524, 531, 553, 573, 590, 591, 592, 593, 594, 595, 596, 597, 598, 599];
+    public static readonly int[] Tips = [.. Enumerable.Range(1, 15), 524, 531, 543, 553, 573];
 
     public static string Write(string folder)
     {
@@ -61,11 +61,11 @@ public static class TestTables
             Run(connection, "INSERT INTO Item VALUES(10102, 2, '提现额', '', 0, 0)");
             Run(connection, $"INSERT INTO SystemControl VALUES(1, 'Chainsaw', {Blades}, '')");
             Run(connection, $"INSERT INTO SystemControl VALUES(2, 'ChainsawCD', {BladeSeconds}, '')");
-            Run(connection, $"INSERT INTO SystemControl VALUES(3, 'StoneIncisionAddRedpacketLookAd', {AdvertRedPackets}, '')");
+            Run(connection, $"INSERT INTO SystemControl VALUES(3, 'StoneIncisionAddRedpacketLookAd', {AdvertFactor}, '')");
             Run(connection, "INSERT INTO SystemControl VALUES(4, 'StoneWithDrawMaxMg', 50000, '')");
             Run(connection, $"INSERT INTO WithDraw VALUES(1, {FreeProduct}, 0, 0, 0)");
             Run(connection, $"INSERT INTO WithDraw VALUES(2, {GatedProduct}, 3, 2, 2)");
-            Run(connection, $"INSERT INTO exchangecfg(Id, yuan, allLimit) VALUES({FreeProduct}, '0.3', '[1]')");
+            Run(connection, $"INSERT INTO exchangecfg(Id, yuan, allLimit) VALUES({FreeProduct}, '0.05', '[1]')");
             Run(connection, $"INSERT INTO exchangecfg(Id, yuan, allLimit) VALUES({GatedProduct}, '0.5', '[1]')");
             foreach (var id in Tips)
                 Run(connection, $"INSERT INTO Tips VALUES({id}, 'tip {id}')");
