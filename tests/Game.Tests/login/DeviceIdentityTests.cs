@@ -15,6 +15,8 @@ public sealed class DeviceIdentityTests : IDisposable
         PhoneHost.ResetForTests();
         PhoneHost.StatePath = Path.Combine(_folder, PhoneHostState.FileName);
         GlobalCfg.ResetForTests();
+        // The keeper holds on to the last record it read; each test starts with none.
+        typeof(LocalDataManager).GetProperty(nameof(LocalDataManager.localData))!.SetValue(LocalDataManager.getInst, null);
         LocalDataManager.getInst.Init();
     }
 
