@@ -9,7 +9,7 @@ bin=src/Desktop/bin/Release/net10.0
 work=$(mktemp -d)
 trap 'kill "$server" 2>/dev/null || true; rm -rf "$work"' EXIT
 dotnet build tools/StartupBench/StartupBench.csproj -c Release -nologo -v q -clp:NoSummary >/dev/null
-dotnet src/Server/bin/Release/net10.0/Server.dll --bind 127.0.0.1 --file-port 0 --data "$work/server" >"$work/server.log" 2>&1 &
+dotnet src/Server/bin/Release/net10.0/Server.dll --bind 127.0.0.1 --file-port 8610 --files "$bin/FileServer" --data "$work/server" >"$work/server.log" 2>&1 &
 server=$!
 for _ in $(seq 1 50); do (exec 3<>/dev/tcp/127.0.0.1/8620) 2>/dev/null && break; sleep 0.1; done
 # One X server for all runs, so its own start is counted for neither side.
