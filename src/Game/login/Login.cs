@@ -255,7 +255,9 @@ public class Login : AWindow
     {
         if (IntOf(data["Errcode"]) != 0)
         {
-            ScreenViewManager.Inst.MainLayer?.BeginNavTo(ScreenViewEnum.Login);
+            // The screen layer refuses (and complains about) a move to the screen it is on.
+            if (!IsOpen)
+                ScreenViewManager.Inst.MainLayer?.BeginNavTo(ScreenViewEnum.Login);
             TipsManager.getInst.Show(DataManager.getInst.One<Tips>(ServerCloseTip)?.Des ?? "");
             // Unlike a silent dead end, the player can try the seat again.
             ShowButton(onClickLoginBtn);

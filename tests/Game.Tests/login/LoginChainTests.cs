@@ -110,6 +110,7 @@ public sealed partial class LoginChainTests
         bed.Begin();
         bed.StepUntil(() => Toasted(bed, ServerBusy) && bed.Retry.GameObject.ActiveSelf, "the refused seat");
         Assert.True(bed.OnLogin);
+        Assert.Empty(bed.Bed.Ui.Errors);
 
         bed.Server.Faults.RefuseSeat = false;
         bed.Retry.onClick.Invoke();
