@@ -1,7 +1,8 @@
+extern alias LocalServer;
 using Engine;
 using Framework;
 using PackBuilder;
-using Server;
+using LocalServer::Server;
 
 namespace Tavix.EndToEnd.Tests.HotUpdate;
 

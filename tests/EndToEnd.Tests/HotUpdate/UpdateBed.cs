@@ -1,3 +1,4 @@
+extern alias LocalServer;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Engine;
@@ -5,7 +6,7 @@ using Framework;
 using Microsoft.AspNetCore.Http;
 using PackBuilder.Tables;
 using PackBuilder.Version;
-using Server;
+using LocalServer::Server;
 
 namespace Tavix.EndToEnd.Tests.HotUpdate;
 
