@@ -51,7 +51,16 @@ public static class Program
         }
 
         var server = new FileServer(folder);
-        var address = server.Start(port, bind);
+        string address;
+        try
+        {
+            address = server.Start(port, bind);
+        }
+        catch (IOException ex) when (ex.InnerException?.GetType().Name == "AddressInUseException")
+        {
+            Console.Error.WriteLine($"file server: port {port} on {bind} is taken; choose another with --file-port");
+            return 1;
+        }
         Console.WriteLine("file server: " + address + " serving " + server.Folder);
         server.WaitForShutdownAsync().GetAwaiter().GetResult();
         server.Stop();
