@@ -47,6 +47,15 @@ public sealed class StartFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_self_test_run_with_an_unusable_log_file_is_one_error_line_and_exit_1()
+    {
+        var r = TavixProcess.Run(new[] { "--selftest", "--streaming", _dir, "--log", _dir });
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"the log file {_dir} cannot be written", Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
+
+    [Fact]
     [Trait("Category", "Display")]
     public void With_a_window_the_failure_is_shown_in_it_and_the_run_exits_1()
     {
