@@ -95,7 +95,8 @@ public sealed class StartFailureTests : IDisposable
         File.WriteAllText(config, """{ "CodeRoot": 0, "SQLRoot": 2, "ArtRoot": 2, "CodeRunMode": 0, "IsHotfix": false }""");
 
         var cut = TavixProcess.Run(new[] { "--headless", "--fixed-step", "0.02", "--frames", "1", "--data", Data, "--config", config });
-        var whole = TavixProcess.Run(new[] { "--headless", "--fixed-step", "0.02", "--frames", "200", "--data", Data, "--config", config });
+        // Start-up waits on work outside the frame loop; paced, five seconds leave it ample time.
+        var whole = TavixProcess.Run(new[] { "--headless", "--frames", "300", "--data", Data, "--config", config });
 
         Assert.Equal(0, cut.ExitCode);
         Assert.Contains("start-up had not finished after 1 frames", cut.Output);

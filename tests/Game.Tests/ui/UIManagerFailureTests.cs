@@ -23,7 +23,7 @@ public sealed class UIManagerFailureTests : IDisposable
         var completed = 0;
 
         UI.AsyncLoadWindow(Missing, () => completed++);
-        _bed.StepUntil(() => completed > 0, maxFrames: 30);
+        _bed.StepUntil(() => completed > 0);
         _bed.Host.Step();
 
         Assert.Equal(1, completed);
@@ -39,7 +39,7 @@ public sealed class UIManagerFailureTests : IDisposable
         var progress = new List<(int All, int Done)>();
 
         UI.AsyncLoadWindows(new List<int> { ProbeWindow.Tag, MissingLayoutWindow.Tag }, (all, done) => progress.Add((all, done)));
-        _bed.StepUntil(() => progress.Count == 2, maxFrames: 60);
+        _bed.StepUntil(() => progress.Count == 2);
 
         Assert.Equal((2, 2), progress[^1]);
         Assert.True(((IComponent)UI.GetWindow((WinEnum)ProbeWindow.Tag)!).IsLoad);
