@@ -5,23 +5,16 @@ namespace Desktop;
 /// <summary>Parses the program's options. A mistake is reported as a <see cref="CommandLineException"/>.</summary>
 public static class CommandLine
 {
-    public const string Usage = """
-        Usage: tavix [options]
+    /// <summary>The help text (the same file that ./run.sh --help prints).</summary>
+    public static string Usage { get; } = ReadUsage();
 
-          --headless              no window: the headless host at 60 frames a second of real time
-                                  (with --fixed-step: as fast as it can, SECONDS per frame)
-          --fixed-step SECONDS    advance the clocks by exactly SECONDS each frame
-          --frames N              exit after N frames (exit code 0 unless the launch failed)
-          --screenshot FILE       with a window: write a PNG of the last frame before exiting
-          --config FILE           the game configuration JSON (default: the one shipped with the program)
-          --data DIR              the persistent data folder (default: the user's data folder)
-          --streaming DIR         the package folder (default: the one next to the program)
-          --log FILE              also write the log to FILE (with frame timings at exit)
-          --selftest              run the self-test suites headless and exit non-zero on a failure
-          --help                  print this text
-
-        Exit codes: 0 done, 1 the launch failed (no display, no font, ...), 2 a wrong option.
-        """;
+    private static string ReadUsage()
+    {
+        using var stream = typeof(CommandLine).Assembly.GetManifestResourceStream("usage.txt")
+            ?? throw new InvalidOperationException("the help text is not built into the program");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().TrimEnd();
+    }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -66,19 +59,22 @@ public static class CommandLine
                     o = o with { Frames = PositiveCount(arg, Value()) };
                     break;
                 case "--screenshot":
-                    o = o with { Screenshot = Value() };
+                    o = o with { Screenshot = PathValue(arg, Value()) };
                     break;
                 case "--config":
-                    o = o with { Config = Value() };
+                    o = o with { Config = PathValue(arg, Value()) };
+                    break;
+                case "--file-server":
+                    o = o with { FileServer = HttpUrl(arg, Value()) };
                     break;
                 case "--data":
-                    o = o with { Data = Value() };
+                    o = o with { Data = PathValue(arg, Value()) };
                     break;
                 case "--streaming":
-                    o = o with { Streaming = Value() };
+                    o = o with { Streaming = PathValue(arg, Value()) };
                     break;
                 case "--log":
-                    o = o with { Log = Value() };
+                    o = o with { Log = PathValue(arg, Value()) };
                     break;
                 case "--selftest":
                     NoValue();
@@ -96,6 +92,27 @@ public static class CommandLine
             throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
         return o;
     }
+
+    // A path that no file system can hold is a wrong option, not a failed launch.
+    private static string PathValue(string option, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.Contains('\0', StringComparison.Ordinal))
+            throw new CommandLineException($"{option} needs a path, not '{text}'");
+        try
+        {
+            Path.GetFullPath(text);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new CommandLineException($"{option} needs a path, not '{text}': {ex.Message}");
+        }
+        return text;
+    }
+
+    private static string HttpUrl(string option, string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? text.TrimEnd('/')
+            : throw new CommandLineException($"{option} needs an http:// or https:// address, not '{text}'");
 
     private static int PositiveCount(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

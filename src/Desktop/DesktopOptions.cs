@@ -8,6 +8,7 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public string? Config { get; init; }
+    public string? FileServer { get; init; }
     public string? Data { get; init; }
     public string? Streaming { get; init; }
     public string? Log { get; init; }

@@ -41,16 +41,29 @@ public static class Program
         FileLogSink? logFile = null;
         try
         {
+            string? failure = null;
             if (options.Log != null)
             {
-                logFile = new FileLogSink(options.Log);
-                EngineLog.AddSink(logFile);
+                try
+                {
+                    logFile = new FileLogSink(options.Log);
+                    EngineLog.AddSink(logFile);
+                }
+                catch (Exception ex) when (IsFileProblem(ex))
+                {
+                    failure = $"tavix: the log file {options.Log} cannot be written: {ex.Message}";
+                }
             }
             if (options.Data != null)
                 Application.PersistentDataPath = options.Data;
             if (options.Streaming != null)
                 Application.StreamingAssetsPath = options.Streaming;
-            Directory.CreateDirectory(Application.PersistentDataPath);
+            failure ??= CheckDataFolder(Application.PersistentDataPath);
+            if (failure != null)
+            {
+                EngineLog.LogError(failure);
+                return ShowFailure(options, failure);
+            }
             return Run(options);
         }
         finally
@@ -63,6 +76,55 @@ public static class Program
         }
     }
 
+    private static bool IsFileProblem(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    /// <summary>None when the folder exists (or can be made) and takes a new file; else the one line that says why.</summary>
+    internal static string? CheckDataFolder(string folder)
+    {
+        if (File.Exists(folder))
+            return $"tavix: the data folder {folder} cannot be used: it is a file";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".tavix-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+            return $"tavix: the data folder {folder} cannot be used: {ex.Message}";
+        }
+    }
+
+    // A window shows the reason until it is closed (or the frames run out); without one the line is all.
+    private static int ShowFailure(DesktopOptions options, string message)
+    {
+        if (options.Headless)
+            return 1;
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost { FixedStep = options.FixedStep };
+        }
+        catch (HostStartException ex)
+        {
+            EngineLog.LogError("tavix: " + ex.Message);
+            return 1;
+        }
+        using (host)
+        {
+            FailureDialog.Build(message.StartsWith("tavix: ", StringComparison.Ordinal) ? message["tavix: ".Length..] : message);
+            while (!host.ShouldClose && (options.Frames == null || host.FramesRun < options.Frames))
+                host.Step();
+            if (options.Screenshot != null)
+                host.SaveScreenshot(options.Screenshot);
+        }
+        return 1;
+    }
+
     private static int Run(DesktopOptions options)
     {
         GameHost host;
@@ -71,7 +133,7 @@ public static class Program
             // Without a fixed step the headless host keeps the window's pace, so a run of N frames lasts as long
             // as in a window and real file and network work fits in it; with one it runs flat out.
             host = options.Headless
-                ? new HeadlessHost(options.FixedStep) { TargetFrameRate = options.FixedStep == null ? 60 : 0 }
+                ? new TimedHeadlessHost(options.FixedStep) { TargetFrameRate = options.FixedStep == null ? 60 : 0 }
                 : new RaylibHost { FixedStep = options.FixedStep };
         }
         catch (HostStartException ex)
@@ -84,11 +146,22 @@ public static class Program
         if (host is RaylibHost)
             AudioSystem.Device = RaylibAudioDevice.CreateOrSilent();
         using var audio = AudioSystem.Device as IDisposable;
+        var started = false;
+        void OnStarted() => started = true;
+        ZorviLauncher.OnZorviFrameInitialized += OnStarted;
         using (host)
         {
-            if (Environment.GetEnvironmentVariable(SceneVariable) != "empty")
-                ZorviFrameScene.Build(options.Config);
+            var empty = Environment.GetEnvironmentVariable(SceneVariable) == "empty";
+            if (!empty)
+                ZorviFrameScene.Build(options.Config, options.FileServer);
             Loop(host, options);
+            ZorviLauncher.OnZorviFrameInitialized -= OnStarted;
+            // A run cut short by --frames says so, rather than passing for a finished start.
+            if (!empty && !started && ZorviLauncher.LaunchError == null && options.Frames != null)
+            {
+                EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                    "start-up had not finished after {0} frames", host.FramesRun));
+            }
             if (options.Screenshot != null && host is RaylibHost window)
             {
                 window.SaveScreenshot(options.Screenshot);
@@ -108,7 +181,12 @@ public static class Program
         {
             watch.Restart();
             host.Step();
-            timings.Add(host is RaylibHost window ? window.LastFrameWorkSeconds : watch.Elapsed.TotalSeconds);
+            timings.Add(host switch
+            {
+                RaylibHost window => window.LastFrameWorkSeconds,
+                TimedHeadlessHost headless => headless.LastFrameWorkSeconds,
+                _ => watch.Elapsed.TotalSeconds,
+            });
             if (host.FramesRun == 1 && options.Log != null)
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;

@@ -40,7 +40,15 @@ public static class SelfTestCommand
         {
             if (options.Log != null)
             {
-                logFile = new FileLogSink(options.Log);
+                try
+                {
+                    logFile = new FileLogSink(options.Log);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    Console.Error.WriteLine($"tavix: the log file {options.Log} cannot be written: {ex.Message}");
+                    return 1;
+                }
                 EngineLog.AddSink(logFile);
             }
             var types = mode == SelfTestCodeMode.BuiltIn ? BuiltInTypes() : ModuleTypes();

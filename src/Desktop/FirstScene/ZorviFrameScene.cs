@@ -1,3 +1,6 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Framework;
 using Framework.SelfTest;
@@ -14,10 +17,11 @@ public static class ZorviFrameScene
 
     /// <summary>
     /// Creates "ZorviFrame" in the active scene and wakes its launcher with the configuration read from
-    /// <paramref name="configPath"/> (the shipped one when none). A missing file leaves the launcher without a
+    /// <paramref name="configPath"/> (the shipped one when none), its "FileServerUrl" replaced by
+    /// <paramref name="fileServer"/> when one is given. A missing file leaves the launcher without a
     /// game configuration, which it reports.
     /// </summary>
-    public static ZorviLauncher Build(string? configPath = null)
+    public static ZorviLauncher Build(string? configPath = null, string? fileServer = null)
     {
         var game = typeof(Game.LocalGameStart).Assembly;
         ZorviLauncher.MainAssembly = game;
@@ -31,7 +35,7 @@ public static class ZorviFrameScene
         var path = configPath ?? DefaultConfigPath;
         TextAsset? content = null;
         if (File.Exists(path))
-            content = new TextAsset(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+            content = new TextAsset(Path.GetFileNameWithoutExtension(path), WithFileServer(File.ReadAllBytes(path), fileServer));
         else
             EngineLog.LogError("找不到GameConfig文件: " + path);
 
@@ -61,6 +65,25 @@ public static class ZorviFrameScene
             VersionContorller.Start((UpdateMode)mode, url, folder, progress, error);
         BuildCanvasAndStartPage();
         return launcher;
+    }
+
+    // The server the script started may not be on the configured port. A file that is not a JSON object is
+    // passed on unchanged, for the launcher to report.
+    private static byte[] WithFileServer(byte[] config, string? fileServer)
+    {
+        if (fileServer == null)
+            return config;
+        try
+        {
+            if (JsonNode.Parse(config) is not JsonObject json)
+                return config;
+            json["FileServerUrl"] = fileServer;
+            return Encoding.UTF8.GetBytes(json.ToJsonString());
+        }
+        catch (JsonException)
+        {
+            return config;
+        }
     }
 
     // The canvas root and the start page come from the shipped package, before any check or update has run.

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Appends timestamped lines to a file, flushing each one so a crash keeps the log.</summary>
+/// <summary>Appends timestamped lines to a file, flushing each one so a crash keeps the log; colour marks are left out.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object _lock = new();
@@ -22,7 +22,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string message)
     {
         lock (_lock)
-            _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {message}");
+            _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{level}] {LogColour.Strip(message)}");
     }
 
     public void Dispose()

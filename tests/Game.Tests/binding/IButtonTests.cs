@@ -50,6 +50,8 @@ public sealed class IButtonTests : IDisposable
     [InlineData("d 360, m 500, u 500", 0)]                // slides off and lifts outside
     [InlineData("d 360, m 500, m 360, u 360", 1)]         // slides off and back: the lift decides
     [InlineData("u 360, d 360, u 360, u 360", 1)]         // one press, one click
+    [InlineData("d 360, m 500, u 500, d 500, m 365, u 365", 0)] // slid off and lifted: a later press elsewhere is not this button's
+    [InlineData("d 360, m 500, u 500, d 360, u 360", 1)]  // and a new press on it clicks as usual
     public void A_finger_clicks_when_it_lifts_within_15_pixels_of_the_press(string path, int expected)
     {
         var (_, _, clicks) = MakeButton();

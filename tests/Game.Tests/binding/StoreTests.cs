@@ -113,6 +113,25 @@ public sealed class StoreTests
     }
 
     [Fact]
+    public void A_dispatch_nobody_awaits_logs_the_missing_key()
+    {
+        var log = new MemoryLogSink();
+        EngineLog.AddSink(log);
+        try
+        {
+            var store = StoreFactory.CreateStore<Counter>(new Doubles());
+
+            _ = store.Dispatch(Act.Missing, null);
+
+            Assert.Contains("not exsit the key:Missing", log.Messages(LogLevel.Error));
+        }
+        finally
+        {
+            EngineLog.RemoveSink(log);
+        }
+    }
+
+    [Fact]
     public async Task A_duplicate_key_is_logged_and_the_first_reducer_kept()
     {
         var log = new MemoryLogSink();

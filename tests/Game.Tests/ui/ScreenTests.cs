@@ -136,9 +136,11 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Fact]
-    public void Cancel_in_the_load_failure_dialog_on_the_main_screen_returns_to_login_and_retry_just_closes_it()
+    public void Retry_in_the_load_failure_dialog_retries_the_queue_and_cancel_cancels_it_and_returns_to_login()
     {
         var layer = StartScreens();
+        var loader = new RecordingResMgr(ZorviResources.ResLoader!);
+        ZorviResources.ResLoader = loader;
         layer.BeginNavTo(ScreenViewEnum.Main);
         ScreenView_Login.OnTaskError();
         var wait = (Wait)UI.GetWindow(WinEnum.Win_Wait)!;
@@ -148,11 +150,13 @@ public sealed class ScreenTests : IDisposable
         wait.Transform.Find("error/sure")!.GameObject.GetComponent<Button>()!.onClick.Invoke();
         Assert.False(wait.IsOpen);
         Assert.IsType<ScreenView_Main>(layer.currentView);
+        Assert.Equal(new[] { "Retry" }, loader.Calls);
 
         ScreenView_Login.OnTaskError();
         wait.Transform.Find("error/cancle")!.GameObject.GetComponent<Button>()!.onClick.Invoke();
 
         Assert.False(wait.IsOpen);
         Assert.IsType<ScreenView_Login>(layer.currentView);
+        Assert.Equal(new[] { "Retry", "LoadAllCancel" }, loader.Calls);
     }
 }

@@ -125,10 +125,37 @@ public sealed class TipsTests : IDisposable
     [InlineData(10500L, "1.05元")]
     [InlineData(125L, "0.01元")]
     [InlineData(12345678L, "1234.57元")]
+    [InlineData(-5L, "0元")]
+    [InlineData(-49L, "0元")]
+    [InlineData(-12300L, "-1.23元")]
     public void Red_packet_amounts_round_to_two_decimals_with_no_trailing_zeros(long n, string expected)
     {
         using var culture = new CultureScope("fr-FR");
         Assert.Equal(expected, CommonTool.showHb(n));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Toasts_show_again_after_the_tips_window_was_unloaded(bool all)
+    {
+        Tips.Show("一");
+        _bed.Host.StepSeconds(0.05);
+        if (all)
+            UiTestBed.UI.UnLoadALLWindows();
+        else
+            UiTestBed.UI.UnLoadWindow(WinEnum.Win_Tips);
+        _bed.Host.StepSeconds(0.05);
+
+        Tips.Show("二");
+        CommonTool.ShowErrorTips(9999);
+        _bed.Host.StepSeconds(0.12);
+
+        var window = (IComponent)UiTestBed.UI.GetWindow(WinEnum.Win_Tips)!;
+        Assert.True(window.IsOpen);
+        Assert.Equal(new[] { "find cfg tips:9999 not exist", "二" }, Tips.showLabels.Select(l => l.text));
+        Assert.All(Tips.showLabels, l => Assert.True(l.Transform.IsChildOf(window.Transform!) && !l.IsDestroyed));
+        Assert.Equal(160, Y(Tips.showLabels[0]), 0.01);
     }
 
     [Fact]

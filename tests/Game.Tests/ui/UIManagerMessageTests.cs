@@ -60,6 +60,24 @@ public sealed class UIManagerMessageTests : IDisposable
     }
 
     [Fact]
+    public void After_several_unloads_new_windows_fill_the_freed_places_latest_first_and_the_broadcast_follows()
+    {
+        UI.LoadWindow(Other);
+        UI.LoadWindow((WinEnum)ThrowingWindow.Tag);
+        UI.LoadWindow(Probe);
+        UI.UnLoadWindow(Other);
+        UI.UnLoadWindow(Probe);
+        UI.LoadWindow((WinEnum)MissingLayoutWindow.Tag);
+        UI.LoadWindow(Other);
+        ProbeWindow.Journal.Clear();
+
+        UI.SendMessage(Reply("x"));
+
+        Assert.Equal(new[] { OtherProbeWindow.Tag, ThrowingWindow.Tag, MissingLayoutWindow.Tag }, UI.GetAllWindowHashCode());
+        Assert.Equal(new[] { "other got x closed", "missing got x while loading closed" }, ProbeWindow.Journal);
+    }
+
+    [Fact]
     public void An_unload_keeps_the_tag_s_queue_and_unloading_all_drops_every_queue()
     {
         UI.LoadWindow(Other);

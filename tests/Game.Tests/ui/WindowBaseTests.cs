@@ -151,14 +151,29 @@ public sealed class WindowBaseTests : IDisposable
         Assert.Equal("x", new UIMessageData(WinMsgEnum.WinMsg_BinaryRecv, "x").GetData<string>());
     }
 
-    [Fact]
-    public void Props_of_the_wrong_type_are_logged_and_ignored()
+    [Theory]
+    [InlineData("not props", "类型转换失败:String")]
+    [InlineData(null, "类型转换失败:null")]
+    public void Props_of_the_wrong_type_or_none_are_logged_and_ignored(object? state, string error)
     {
         var window = new ProbeWindow("Windows/Probe/Probe");
         var props = window.Props;
-        ((IComponent)window).SetProps("not props");
+        ((IComponent)window).SetProps(state);
         Assert.Same(props, window.Props);
-        Assert.Contains("类型转换失败:String", _bed.Errors);
+        Assert.Contains(error, _bed.Errors);
+    }
+
+    [Fact]
+    public void A_field_with_two_paths_is_bound_by_the_first_and_binding_goes_on_with_the_next_field()
+    {
+        var window = new TwoPathWindow("Windows/Probe/Probe");
+
+        window.Load();
+
+        Assert.True(window.IsLoad);
+        Assert.Equal("探针", window.title!.text);
+        Assert.Same(window.title, window.after);
+        Assert.Empty(_bed.Errors);
     }
 
     [Fact]

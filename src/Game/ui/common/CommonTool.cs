@@ -44,6 +44,9 @@ public static class CommonTool
     public static string showHb(long n)
     {
         var yuan = Math.Round(n / 10000.0, 2, MidpointRounding.ToEven);
+        // A small debt rounds to -0, which must read as 0.
+        if (yuan == 0)
+            yuan = 0;
         return yuan.ToString("G15", CultureInfo.InvariantCulture) + UnitText(RedPacketUnitTip);
     }
 

@@ -14,8 +14,8 @@ public class UIManager : ManagerBase<UIManager, UIAttribute>
 {
     private const string ShowStatusBar = "showStatusBar";
 
-    // Dictionary order is entry order, and a freed slot is reused by the next entry: that is the broadcast order.
-    private Dictionary<int, IWindow> windowMap = new();
+    // Entry order, a freed place taken by the next entry: that is the broadcast order.
+    private WindowMap windowMap = new();
     private readonly Dictionary<int, List<UIMessageData>> uiDataCacheMap = new();
 
     public Transform? Bottom { get; private set; }
@@ -26,7 +26,7 @@ public class UIManager : ManagerBase<UIManager, UIAttribute>
 
     public override void Init()
     {
-        windowMap = new Dictionary<int, IWindow>();
+        windowMap = new WindowMap();
         var root = Scene.Active?.FindRoot("UIRoot")?.Transform;
         Bottom = root?.Find("Bottom");
         Center = root?.Find("Center");
@@ -49,7 +49,17 @@ public class UIManager : ManagerBase<UIManager, UIAttribute>
             EngineLog.LogError("未注册窗口，无法加载:" + Text(tag));
             return null;
         }
-        return CreateInstance<IWindow>(data, attribute.ResourcePath);
+        try
+        {
+            return CreateInstance<IWindow>(data, attribute.ResourcePath);
+        }
+        catch (Exception ex)
+        {
+            // A faulty window class must not take its callers down; the tag stays unloaded.
+            EngineLog.LogError("窗口创建失败:" + Text(tag) + " " + data.Type.FullName);
+            EngineLog.LogException(ex);
+            return null;
+        }
     }
 
     public IWindow? LoadWindow(WinEnum tag)

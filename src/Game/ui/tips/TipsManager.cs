@@ -23,21 +23,41 @@ public class TipsManager : Singleton<TipsManager>
     /// <summary>Retired containers, oldest retired first.</summary>
     public readonly List<Transform> pool = new();
 
-    public readonly Transform? labelPref;
-    public readonly TipsPanel? wf;
+    public Transform? labelPref;
+    public TipsPanel? wf;
 
     public TipsManager()
     {
-        UIManager.Inst.ShowWindow(WinEnum.Win_Tips, false, UILayer.Top);
-        wf = UIManager.Inst.GetWindow(WinEnum.Win_Tips) as TipsPanel;
-        labelPref = wf?.labelPref?.Transform;
+        TakePanel();
         if (labelPref?.Parent == null)
             EngineLog.LogError("Tips窗口没有加载，无法显示提示");
     }
 
+    // Shows the Tips window and takes its template; the toasts and containers of an earlier one are gone.
+    private void TakePanel()
+    {
+        showLabels.Clear();
+        pool.Clear();
+        UIManager.Inst.ShowWindow(WinEnum.Win_Tips, false, UILayer.Top);
+        wf = UIManager.Inst.GetWindow(WinEnum.Win_Tips) as TipsPanel;
+        labelPref = wf?.labelPref?.Transform;
+    }
+
+    // The Tips window may have been unloaded (alone or with all windows) since: then it is shown again.
+    private bool HasTemplate()
+    {
+        if (labelPref.IsAlive() && labelPref!.Parent.IsAlive())
+            return true;
+        TakePanel();
+        if (labelPref.IsAlive() && labelPref!.Parent.IsAlive())
+            return true;
+        EngineLog.LogError("Tips窗口没有加载，无法显示提示");
+        return false;
+    }
+
     public void Show(string text)
     {
-        if (labelPref?.Parent == null)
+        if (!HasTemplate())
             return;
         wf?.Transform?.SetAsLastSibling();
         s(text);
@@ -45,7 +65,7 @@ public class TipsManager : Singleton<TipsManager>
 
     public void s(string text)
     {
-        if (labelPref?.Parent == null)
+        if (!HasTemplate())
             return;
         for (var i = 0; i < showLabels.Count; i++)
         {

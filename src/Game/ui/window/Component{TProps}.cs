@@ -78,7 +78,10 @@ public abstract class Component<TProps> : IComponent where TProps : class, IProp
         {
             if (asset == null)
             {
+                // The load ends as a failure: the completion still runs, with the component not loaded,
+                // so whoever waits for it is not left waiting.
                 EngineLog.LogError("窗口资源不存在:" + path);
+                onLoaded?.Invoke();
                 return;
             }
             if (IsDestroy)
@@ -92,7 +95,10 @@ public abstract class Component<TProps> : IComponent where TProps : class, IProp
             onLoaded?.Invoke();
         });
         if (id < 0)
+        {
             EngineLog.LogError("窗口资源不存在:" + path);
+            onLoaded?.Invoke();
+        }
     }
 
     private void Attach(GameObject asset)
@@ -104,12 +110,12 @@ public abstract class Component<TProps> : IComponent where TProps : class, IProp
         Init();
     }
 
-    public virtual void SetProps(object state)
+    public virtual void SetProps(object? state)
     {
         if (state is TProps props)
             SetProps(props);
         else
-            ZorviDebug.LogError("类型转换失败:" + state.GetType().Name);
+            ZorviDebug.LogError("类型转换失败:" + (state?.GetType().Name ?? "null"));
     }
 
     public void SetProps(TProps props)

@@ -26,5 +26,5 @@ public interface IComponent
 
     void Destroy();
 
-    void SetProps(object state);
+    void SetProps(object? state);
 }

@@ -46,7 +46,8 @@ public static class Wavel
         {
             if (!checkType.IsAssignableFrom(field.FieldType))
                 continue;
-            var attribute = field.GetCustomAttribute<TransformPath>(inherit: false);
+            // The attribute may be given more than once; the first one names the element.
+            var attribute = field.GetCustomAttributes<TransformPath>(inherit: false).FirstOrDefault();
             if (attribute == null)
                 continue;
             var child = root.Find(attribute.Path);

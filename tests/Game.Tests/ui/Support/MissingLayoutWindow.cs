@@ -2,14 +2,16 @@ using Game.UI;
 
 namespace Game.Tests.UI;
 
-/// <summary>A registered window whose layout is not in the package.</summary>
+/// <summary>A registered window whose layout is not in the package; it journals the messages it gets.</summary>
 [UI(MissingLayoutWindow.Tag, "Windows/Missing/Missing")]
-public class MissingLayoutWindow : AWindow
+public class MissingLayoutWindow : ProbeWindow
 {
-    public const int Tag = 103;
+    public new const int Tag = 103;
 
     public MissingLayoutWindow(string path)
         : base(path)
     {
     }
+
+    protected override string Label => "missing";
 }

@@ -40,7 +40,12 @@ public class IButton : Behaviour, IPointerDownHandler, IPointerUpHandler, IPoint
         // A finger's exit follows the release at once and decides; a hovering mouse gets no exit while it
         // stays over the button, so its release over the button decides here.
         if (eventData.EventSystem.PointerIsFinger)
+        {
+            // Lifted off the button: no exit follows for it, so the press ends here.
+            if (!IsOver(eventData))
+                _pressed = false;
             return;
+        }
         if (_pressed && IsOver(eventData))
         {
             if (img != null)

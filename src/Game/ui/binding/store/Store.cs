@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Game.UI;
 
 /// <summary>
@@ -37,19 +39,31 @@ public class Store<S> where S : class, new()
         var value = action.ActionEnum;
         var param = action.Params;
         var old = GetCurrentState();
-        foreach (var reducers in reducerList.ToArray())
+        try
         {
-            if (!reducers.IsAsyncLoad(value))
+            foreach (var reducers in reducerList.ToArray())
             {
-                var next = await reducers.ExcuteAsync(value, param, old) ?? reducers.Excute(value, param, old);
-                // A set that produces nothing leaves the state as it is rather than emptying it.
-                if (next != null)
-                    SetNewState(next);
+                if (!reducers.IsAsyncLoad(value))
+                {
+                    var next = await reducers.ExcuteAsync(value, param, old) ?? reducers.Excute(value, param, old);
+                    // A set that produces nothing leaves the state as it is rather than emptying it.
+                    if (next != null)
+                        SetNewState(next);
+                }
+                else
+                {
+                    reducers.ExcuteByCallback(value, param, GetCurrentState, SetNewState);
+                }
             }
+        }
+        catch (Exception ex)
+        {
+            // A button dispatches without awaiting, and a faulted task nobody awaits says nothing: log it here.
+            if (ex is KeyNotFoundException)
+                EngineLog.LogError(ex.Message);
             else
-            {
-                reducers.ExcuteByCallback(value, param, GetCurrentState, SetNewState);
-            }
+                EngineLog.LogException(ex);
+            throw;
         }
     }
 

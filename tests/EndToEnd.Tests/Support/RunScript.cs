@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tavix.EndToEnd.Tests.Support;
+
+/// <summary>Starts ./run.sh of the checkout, on what is already built, and looks at the processes it starts.</summary>
+public sealed class RunScript : IDisposable
+{
+    private readonly Process _process;
+    private readonly Task<string> _output;
+    private readonly Task<string> _error;
+
+    public RunScript(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    {
+        var start = new ProcessStartInfo("bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Root,
+        };
+        start.ArgumentList.Add(Path.Combine(Root, "run.sh"));
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.Environment["TAVIX_SKIP_BUILD"] = "1";
+        environment?.Invoke(start.Environment);
+        _process = Process.Start(start)!;
+        _output = _process.StandardOutput.ReadToEndAsync();
+        _error = _process.StandardError.ReadToEndAsync();
+    }
+
+    /// <summary>The checkout: the folder above this test build that holds run.sh.</summary>
+    public static string Root
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "run.sh")) && File.Exists(Path.Combine(dir.FullName, "tavix.slnx")))
+                    return dir.FullName;
+            }
+            throw new InvalidOperationException("run.sh not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public int Id => _process.Id;
+
+    public string Output => _output.Result;
+
+    public string Error => _error.Result;
+
+    public int WaitForExit(int timeoutSeconds = 120)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+            throw new TimeoutException($"run.sh did not exit within {timeoutSeconds} s");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    /// <summary>Every process below run.sh, with its command name, read from /proc.</summary>
+    public IReadOnlyList<(int Pid, string Name)> Descendants()
+    {
+        var parents = new Dictionary<int, List<(int, string)>>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+                continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var close = stat.LastIndexOf(')');
+                var name = stat[(stat.IndexOf('(') + 1)..close];
+                var ppid = int.Parse(stat[(close + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (!parents.TryGetValue(ppid, out var list))
+                    parents[ppid] = list = new List<(int, string)>();
+                list.Add((pid, name));
+            }
+            catch (IOException)
+            {
+                // Gone while we looked.
+            }
+        }
+        var found = new List<(int, string)>();
+        var queue = new Queue<int>(new[] { Id });
+        while (queue.Count > 0)
+        {
+            foreach (var child in parents.GetValueOrDefault(queue.Dequeue()) ?? new List<(int, string)>())
+            {
+                found.Add(child);
+                queue.Enqueue(child.Item1);
+            }
+        }
+        return found;
+    }
+
+    public static bool IsRunning(int pid)
+    {
+        try
+        {
+            // A zombie has ended; only its entry is left.
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat[(stat.LastIndexOf(')') + 2)] != 'Z';
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>A port on 127.0.0.1 that nothing listens on right now.</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+}
