@@ -47,7 +47,8 @@ public sealed class AdvertTests : IDisposable
         Assert.Null(PhoneHost.AdScreen);
         var expected = actions.Split(',');
         _sink.WaitFor(expected.Length);
-        var posts = _sink.Posts.Select(p => JsonDocument.Parse(p.Body).RootElement).ToList();
+        // Posts travel on their own requests, so they may arrive in any order.
+        var posts = _sink.Posts.Select(p => JsonDocument.Parse(p.Body).RootElement).OrderBy(p => p.GetProperty("action_id").GetInt32()).ToList();
         Assert.Equal(expected, posts.Select(p => p.GetProperty("action_id").GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.All(posts, p => Assert.Equal(666, p.GetProperty("scene_id").GetInt32()));
         Assert.All(posts, p => Assert.Equal(1016, p.GetProperty("advert_pose_id").GetInt32()));
