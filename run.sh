@@ -13,6 +13,19 @@ dotnet build src/Server/Server.csproj -c Release -nologo -v q -clp:NoSummary
 scripts/build-content.sh Release
 
 bin=src/Desktop/bin/Release/net10.0
+# The program runs from a ReadyToRun publish beside the build (faster start-up), with the build's package
+# folder linked in; where the toolchain cannot publish for this machine, from the build itself.
+program="$bin"
+case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="" ;; esac
+if [ -n "$rid" ]; then
+  pub="src/Desktop/bin/Release/publish-$rid"
+  if dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained false -o "$pub" -nologo -v q -clp:NoSummary >/dev/null; then
+    ln -sfn "$(cd "$bin" && pwd)/StreamingAssets" "$pub/StreamingAssets"
+    program="$pub"
+  else
+    echo "ReadyToRun publish failed: running the plain build" >&2
+  fi
+fi
 port="${TAVIX_FILE_PORT:-8610}"
 dotnet src/Server/bin/Release/net10.0/Server.dll --bind 127.0.0.1 --file-port "$port" --files "$bin/FileServer" &
 server=$!
@@ -23,7 +36,7 @@ for _ in $(seq 1 50); do
   sleep 0.1
 done
 
-game=(dotnet "$bin/tavix.dll" "$@")
+game=(dotnet "$program/tavix.dll" "$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then
   echo "no display found: running the game under xvfb-run" >&2
   game=(xvfb-run -a -s "-screen 0 1280x1024x24" "${game[@]}")
