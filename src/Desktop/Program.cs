@@ -51,6 +51,8 @@ public static class Program
             if (options.Streaming != null)
                 Application.StreamingAssetsPath = options.Streaming;
             Directory.CreateDirectory(Application.PersistentDataPath);
+            if (!options.Headless)
+                StartupWarmup.Begin(options.Config);
             return Run(options);
         }
         finally
