@@ -7,10 +7,11 @@ using Server;
 // Raylib-cs window that loads the same font; runs interleaved, medians reported. Needs a display (xvfb-run).
 //   dotnet run -c Release --project tools/StartBench -- [--runs N] [--game DIR] [--bare DLL]
 // DIR holds tavix.dll and its StreamingAssets: the Release build output (default) or the ReadyToRun publish that
-// run.sh makes (src/Desktop/bin/Release/publish-linux-x64). The hot update is served from the build's FileServer.
+// run.sh makes (src/Desktop/bin/Release/publish-linux-x64); several, comma-separated, are interleaved with each
+// other. The hot update is served from the build's FileServer.
 var runs = Option("--runs", "9", int.Parse);
 var repo = FindRepo();
-var gameDir = Option("--game", Path.Combine(repo, "src/Desktop/bin/Release/net10.0"), s => Path.GetFullPath(s));
+var gameDirs = Option("--game", Path.Combine(repo, "src/Desktop/bin/Release/net10.0"), s => s.Split(',').Select(Path.GetFullPath).ToArray());
 var bareDll = Option("--bare", Path.Combine(repo, "tools/StartBench/Bare/bin/Release/net10.0/BareWindow.dll"), s => Path.GetFullPath(s));
 const string LauncherLine = "启动器1 启动成功!";
 
@@ -19,33 +20,41 @@ await using var server = new FileServer(Path.Combine(repo, "src/Desktop/bin/Rele
 try
 {
     // The game's own configuration, with the hot update pointed at this run's file server.
-    var config = JsonNode.Parse(File.ReadAllText(Path.Combine(gameDir, "config", "GameConfig.json")))!;
+    var config = JsonNode.Parse(File.ReadAllText(Path.Combine(gameDirs[0], "config", "GameConfig.json")))!;
     config["FileServerUrl"] = server.Start();
     var configPath = Path.Combine(root, "GameConfig.json");
     File.WriteAllText(configPath, config.ToJsonString());
     var data = Path.Combine(root, "data");
-    string[] Game() => new[] { Path.Combine(gameDir, "tavix.dll"), "--frames", "90", "--config", configPath, "--data", data, "--log", Path.Combine(root, "log.txt") };
+    string[] Game(string gameDir) => new[] { Path.Combine(gameDir, "tavix.dll"), "--frames", "90", "--config", configPath, "--data", data, "--log", Path.Combine(root, "log.txt") };
 
     // The first run of the game copies the package to the data folder; the measured runs start warm.
-    Run(Game(), "first frame after", LauncherLine);
+    foreach (var dir in gameDirs)
+        Run(Game(dir), "first frame after", LauncherLine);
     Run(new[] { bareDll, "--frames", "30" }, "first frame", null);
 
-    var gameFirst = new List<double>();
-    var gameLauncher = new List<double>();
+    var gameFirst = gameDirs.Select(_ => new List<double>()).ToArray();
+    var gameLauncher = gameDirs.Select(_ => new List<double>()).ToArray();
     var bare = new List<double>();
     for (var i = 0; i < runs; i++)
     {
-        var (first, launcher) = Run(Game(), "first frame after", LauncherLine);
-        gameFirst.Add(first);
-        gameLauncher.Add(launcher!.Value);
+        for (var g = 0; g < gameDirs.Length; g++)
+        {
+            var (first, launcher) = Run(Game(gameDirs[g]), "first frame after", LauncherLine);
+            gameFirst[g].Add(first);
+            gameLauncher[g].Add(launcher!.Value);
+        }
         bare.Add(Run(new[] { bareDll, "--frames", "30" }, "first frame", null).First);
     }
-    Console.WriteLine($"{runs} interleaved runs, game from {gameDir}");
+    Console.WriteLine($"{runs} interleaved runs");
     Report("bare window, first frame", bare);
-    Report("game, first frame", gameFirst);
-    Report("game, launcher line", gameLauncher);
-    Console.WriteLine($"ratio first frame / bare: {Median(gameFirst) / Median(bare):F2}");
-    Console.WriteLine($"ratio launcher line / bare: {Median(gameLauncher) / Median(bare):F2}");
+    for (var g = 0; g < gameDirs.Length; g++)
+    {
+        Console.WriteLine("game from " + gameDirs[g]);
+        Report("game, first frame", gameFirst[g]);
+        Report("game, launcher line", gameLauncher[g]);
+        Console.WriteLine($"ratio first frame / bare: {Median(gameFirst[g]) / Median(bare):F2}");
+        Console.WriteLine($"ratio launcher line / bare: {Median(gameLauncher[g]) / Median(bare):F2}");
+    }
 }
 finally
 {
