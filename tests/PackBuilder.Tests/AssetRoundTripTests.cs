@@ -3,6 +3,7 @@ using Engine;
 
 namespace PackBuilder.Tests;
 
+[Collection(LoadedBundlesCollection.Name)]
 public sealed class AssetRoundTripTests : IDisposable
 {
     private readonly TempContent _temp = new();

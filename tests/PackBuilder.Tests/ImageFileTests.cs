@@ -3,6 +3,7 @@ using StbImageWriteSharp;
 
 namespace PackBuilder.Tests;
 
+[Collection(LoadedBundlesCollection.Name)]
 public sealed class ImageFileTests : IDisposable
 {
     private const int W = 5;
