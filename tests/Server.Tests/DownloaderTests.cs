@@ -49,6 +49,32 @@ public sealed class DownloaderTests
     }
 
     [Fact]
+    public void A_file_that_cannot_start_ends_with_an_error_and_the_rest_of_the_batch_still_runs()
+    {
+        using var rig = new UpdateRig();
+        Directory.CreateDirectory(rig.Root + "/out");
+        // A plain file where the download's folder should be: its temporary file cannot be opened.
+        File.WriteAllText(rig.Root + "/out/blocked", "a file, not a folder");
+        var hashes = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            var hash = rig.Serve(UpdateRig.Bytes(20000, i));
+            var target = i == 3 ? rig.Root + "/out/blocked/file3" : Target(rig, i);
+            rig.Queue.AddDownload(rig.Address + "/Android/" + hash, hash, target);
+        }
+        var finished = new List<string?>();
+        rig.Queue.onFinished = e => finished.Add(e);
+
+        rig.Queue.StartDownload();
+        rig.StepUntil(() => finished.Count > 0);
+
+        Assert.NotNull(Assert.Single(finished));
+        Assert.NotNull(rig.Queue.Downloads[3].error);
+        foreach (var i in new[] { 0, 1, 2, 4 })
+            Assert.Equal(UpdateRig.Bytes(20000, i), File.ReadAllBytes(Target(rig, i)));
+    }
+
+    [Fact]
     public void Progress_reads_handed_out_minus_one_and_never_the_total()
     {
         var release = new TaskCompletionSource();
