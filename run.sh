@@ -54,6 +54,13 @@ if listening "$port"; then
   echo "run.sh: port $port on 127.0.0.1 is taken; stop what holds it or set TAVIX_FILE_PORT to a free port" >&2
   exit 1
 fi
+# The game server's gate, connection and statistics ports, which the shipped game configuration names.
+for game_port in 8620 8621 8622; do
+  if listening "$game_port"; then
+    echo "run.sh: port $game_port on 127.0.0.1 (the local game server) is taken; stop what holds it" >&2
+    exit 1
+  fi
+done
 
 # Each child runs in its own process group, so a stop reaches what it started in turn (xvfb-run's Xvfb).
 started=()
@@ -82,12 +89,27 @@ trap 'exit 143' TERM
 trap 'exit 129' HUP
 
 bin=src/Desktop/bin/Release/net10.0
+# The program runs from a ReadyToRun publish beside the build (faster start-up), with the build's package
+# folder linked in; where the toolchain cannot publish for this machine, from the build itself.
+program="$bin"
+case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="" ;; esac
+if [ -n "$rid" ]; then
+  pub="src/Desktop/bin/Release/publish-$rid"
+  if [ -n "${TAVIX_SKIP_BUILD:-}" ]; then
+    [ -f "$pub/tavix.dll" ] && [ -e "$pub/StreamingAssets" ] && program="$pub"
+  elif dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained false -o "$pub" -nologo -v q -clp:NoSummary >/dev/null; then
+    ln -sfn "$(cd "$bin" && pwd)/StreamingAssets" "$pub/StreamingAssets"
+    program="$pub"
+  else
+    echo "ReadyToRun publish failed: running the plain build" >&2
+  fi
+fi
 setsid dotnet src/Server/bin/Release/net10.0/Server.dll --bind 127.0.0.1 --file-port "$port" --files "$bin/FileServer" &
 server=$!
 started+=("$server")
-# Wait for the file server, so the game's hot update finds it at start-up.
+# Wait for the file server and the gate, so the hot update and the login find them at start-up.
 tries=0
-until listening "$port"; do
+until listening "$port" && listening 8620; do
   tries=$((tries + 1))
   if [ "$tries" -gt 300 ]; then
     echo "run.sh: the local server did not open port $port within 30 s" >&2
@@ -102,7 +124,7 @@ until listening "$port"; do
   sleep 0.1
 done
 
-game=(dotnet "$bin/tavix.dll")
+game=(dotnet "$program/tavix.dll")
 if [[ " $* " != *" --file-server "* ]] && [[ " $* " != *" --file-server="* ]]; then
   game+=(--file-server "http://127.0.0.1:$port")
 fi

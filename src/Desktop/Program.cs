@@ -64,6 +64,8 @@ public static class Program
                 EngineLog.LogError(failure);
                 return ShowFailure(options, failure);
             }
+            if (!options.Headless)
+                StartupWarmup.Begin(options.Config);
             return Run(options);
         }
         finally

@@ -3,6 +3,7 @@ using Engine;
 
 namespace PackBuilder.Tests;
 
+[Collection(LoadedBundlesCollection.Name)]
 public sealed class AssetRoundTripTests : IDisposable
 {
     private readonly TempContent _temp = new();
@@ -12,7 +13,7 @@ public sealed class AssetRoundTripTests : IDisposable
         var rgba = new byte[3 * 2 * 4];
         for (var i = 0; i < rgba.Length; i++)
             rgba[i] = (byte)(i * 10);
-        _temp.Write("Tex/pic.png", PngCodec.Encode(3, 2, rgba))
+        _temp.Write("Tex/pic.png", ImageFiles.EncodePng(3, 2, rgba))
             .Write("Tex/pic.png.json", """{ "filter": "Point", "sprites": [ { "name": "a", "rect": [0, 0, 2, 2], "pivot": [0, 1], "border": [1, 0, 1, 0] }, { "name": "b", "rect": [2, 0, 1, 1] } ] }""")
             .Write("Snd/beep.wav", WavCodec.Encode16(new[] { 0f, 0.5f, -0.5f, 1f }, 2, 8000))
             .Write("Fonts/tiny.ttf", new byte[] { 0, 1, 0, 0, 42 })

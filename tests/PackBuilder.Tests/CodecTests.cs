@@ -3,18 +3,9 @@ namespace PackBuilder.Tests;
 public sealed class CodecTests
 {
     [Fact]
-    public void Png_round_trip_keeps_every_pixel()
-    {
-        var rgba = Enumerable.Range(0, 5 * 3 * 4).Select(i => (byte)(i * 37)).ToArray();
-        var (w, h, back) = PngCodec.Decode(PngCodec.Encode(5, 3, rgba));
-        Assert.Equal((5, 3), (w, h));
-        Assert.Equal(rgba, back);
-    }
-
-    [Fact]
     public void The_committed_sample_png_decodes()
     {
-        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(Path.Combine(RepoPaths.Content, "assets", "UI", "Common", "button.png")));
+        var (w, h, rgba) = ImageFiles.Read(Path.Combine(RepoPaths.Content, "assets", "UI", "Common", "button.png"));
         Assert.Equal((32, 32), (w, h));
         Assert.Equal(32 * 32 * 4, rgba.Length);
     }

@@ -20,39 +20,58 @@ public sealed class DownloaderTests
     }
 
     [Fact]
-    public void Five_files_run_three_at_a_time_and_finish_once()
+    public void Five_files_run_three_at_a_time_without_waiting_for_frames_and_finish_once_in_the_frame_loop()
     {
         using var rig = new UpdateRig();
         AddFiles(rig, 5);
         var finished = new List<string?>();
         rig.Queue.onFinished = e => finished.Add(e);
-        var started = new int?[5];
-        var ended = new int?[5];
 
         rig.Queue.StartDownload();
-        var first = rig.Host.FramesRun + 1;
-        rig.StepUntil(() =>
-        {
-            var frame = rig.Host.FramesRun;
-            for (var i = 0; i < 5; i++)
-            {
-                var d = rig.Queue.Downloads[i];
-                if (started[i] == null && (d.IsRunning || d.IsFinished))
-                    started[i] = frame;
-                if (ended[i] == null && d.IsFinished)
-                    ended[i] = frame;
-            }
-            return finished.Count > 0;
-        });
-        rig.Host.Step(10);
+        // Three slots fill at once; each freed slot takes the next file on the worker that freed it.
+        Assert.All(rig.Queue.Downloads.Take(3), d => Assert.True(d.IsRunning));
+        Assert.True(SpinWait.SpinUntil(() => rig.Queue.Downloads.All(d => d._request is { IsCompleted: true }), TimeSpan.FromSeconds(20)),
+            "the queue did not move on without frames");
+        Assert.Equal(5, rig.Requests.Requests.Count);
+        Assert.InRange(rig.Requests.MaxOpen, 1, 3);
+        // The check and the callbacks wait for the main thread.
+        Assert.Empty(finished);
+        Assert.All(rig.Queue.Downloads, d => Assert.False(d.IsFinished));
+        Assert.False(File.Exists(Target(rig, 0)));
 
-        Assert.Equal(new int?[] { first, first, first }, started[..3]);
-        Assert.Null(finished.Single());
-        Assert.Equal(ended[..3].Min() + 1, started[3]);
-        Assert.True(started[4] > ended[..3].Min());
+        rig.Host.Step();
+
+        Assert.Null(Assert.Single(finished));
         for (var i = 0; i < 5; i++)
             Assert.Equal(UpdateRig.Bytes(20000, i), File.ReadAllBytes(Target(rig, i)));
-        Assert.InRange(rig.Requests.MaxOpen, 1, 3);
+        rig.Host.Step(10);
+        Assert.Single(finished);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_start_ends_with_an_error_and_the_rest_of_the_batch_still_runs()
+    {
+        using var rig = new UpdateRig();
+        Directory.CreateDirectory(rig.Root + "/out");
+        // A plain file where the download's folder should be: its temporary file cannot be opened.
+        File.WriteAllText(rig.Root + "/out/blocked", "a file, not a folder");
+        var hashes = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            var hash = rig.Serve(UpdateRig.Bytes(20000, i));
+            var target = i == 3 ? rig.Root + "/out/blocked/file3" : Target(rig, i);
+            rig.Queue.AddDownload(rig.Address + "/Android/" + hash, hash, target);
+        }
+        var finished = new List<string?>();
+        rig.Queue.onFinished = e => finished.Add(e);
+
+        rig.Queue.StartDownload();
+        rig.StepUntil(() => finished.Count > 0);
+
+        Assert.NotNull(Assert.Single(finished));
+        Assert.NotNull(rig.Queue.Downloads[3].error);
+        foreach (var i in new[] { 0, 1, 2, 4 })
+            Assert.Equal(UpdateRig.Bytes(20000, i), File.ReadAllBytes(Target(rig, i)));
     }
 
     [Fact]

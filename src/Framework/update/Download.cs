@@ -163,13 +163,16 @@ public class Download
 
     private void Clean()
     {
-        if (_request != null)
+        // Let go of the run before stopping it, so its end, seen on the worker, is known to be stale.
+        var request = _request;
+        _request = null;
+        if (request != null)
         {
             _cancel?.Cancel();
             // The worker writes the file; wait for it to let go before the file is closed.
             try
             {
-                _request.Wait();
+                request.Wait();
             }
             catch (AggregateException)
             {
@@ -179,7 +182,6 @@ public class Download
         _stream = null;
         _cancel?.Dispose();
         _cancel = null;
-        _request = null;
         _running = false;
         _finished = true;
     }

@@ -4,7 +4,7 @@ using Engine;
 
 namespace PackBuilder;
 
-/// <summary>Reads a PNG (with optional settings) or draws a texture from its description, and cuts its sprites.</summary>
+/// <summary>Reads an image file (with optional settings) or draws a texture from its description, and cuts its sprites.</summary>
 public static class TextureImporter
 {
     public static (Texture2D Texture, List<Sprite> Sprites) Import(string assetsDir, ContentAsset asset, string? pngPath, string? settingsPath)
@@ -14,15 +14,8 @@ public static class TextureImporter
         Texture2D texture;
         if (pngPath != null)
         {
-            try
-            {
-                var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(Path.Combine(assetsDir, pngPath)));
-                texture = new Texture2D(w, h, rgba, shortName);
-            }
-            catch (InvalidDataException ex)
-            {
-                throw new PackBuildException(pngPath + ": " + ex.Message);
-            }
+            var (w, h, rgba) = ImageFiles.Read(Path.Combine(assetsDir, pngPath), pngPath);
+            texture = new Texture2D(w, h, rgba, shortName);
         }
         else
         {

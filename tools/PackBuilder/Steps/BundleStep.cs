@@ -18,12 +18,16 @@ public sealed class BundleStep : IPackStep
         (".mesh.json", BundleAssetKind.Mesh),
         (".spriteatlas.json", BundleAssetKind.SpriteAtlas),
         (".png.json", BundleAssetKind.Texture),
+        (".jpg.json", BundleAssetKind.Texture),
+        (".jpeg.json", BundleAssetKind.Texture),
         (".wav.json", BundleAssetKind.AudioClip),
     };
 
     private static readonly Dictionary<string, BundleAssetKind> s_plain = new(StringComparer.OrdinalIgnoreCase)
     {
         [".png"] = BundleAssetKind.Texture,
+        [".jpg"] = BundleAssetKind.Texture,
+        [".jpeg"] = BundleAssetKind.Texture,
         [".wav"] = BundleAssetKind.AudioClip,
         [".txt"] = BundleAssetKind.TextAsset,
         [".json"] = BundleAssetKind.TextAsset,
