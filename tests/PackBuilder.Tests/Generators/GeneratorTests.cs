@@ -29,7 +29,7 @@ public class GeneratorTests
             GeneratorPng.Write(Draw(kind), Path.Combine(dir, "b.png"));
             var a = File.ReadAllBytes(Path.Combine(dir, "a.png"));
             Assert.Equal(a, File.ReadAllBytes(Path.Combine(dir, "b.png")));
-            var (w, h, rgba) = PngCodec.Decode(a);
+            var (w, h, rgba) = ImageFiles.Decode(a);
             Assert.Equal(Draw(kind).Pixels, rgba);
             Assert.True(w > 0 && h > 0);
         }
