@@ -17,13 +17,13 @@ public sealed class DataBed : IDisposable
     private readonly string _oldPersistent = Application.PersistentDataPath;
     private readonly string _oldStreaming = Application.StreamingAssetsPath;
 
-    public DataBed(TimeZoneInfo? zone = null, DateTimeOffset? now = null)
+    public DataBed(TimeZoneInfo? zone = null, DateTimeOffset? now = null, string? database = null)
     {
         Persistent = Directory.CreateTempSubdirectory("tavix-net-data-").FullName;
         Application.StreamingAssetsPath = TestPackage.Streaming;
         Application.PersistentDataPath = Persistent;
         Directory.CreateDirectory(Path.Combine(Persistent, "Android"));
-        File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(Persistent, "Android", SqliteLoder.DBPATH));
+        File.Copy(database ?? Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(Persistent, "Android", SqliteLoder.DBPATH));
         SqliteLoder.Load(AssetLoadPath.Persistent);
         LocalDataManager.getInst.RemoveLocalData();
         EngineLog.AddSink(Log);

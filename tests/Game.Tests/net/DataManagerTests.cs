@@ -268,6 +268,26 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_later_setting_row_with_the_same_key_wins()
+    {
+        var folder = Directory.CreateTempSubdirectory("tavix-net-tables-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "SystemControl.json"),
+                "[{\"Id\":1,\"Key\":\"Chainsaw\",\"Value\":5},{\"Id\":2,\"Key\":\"Chainsaw\",\"Value\":8},{\"Id\":3,\"Value\":1}]");
+            var database = Path.Combine(folder, "Local.db");
+            new PackBuilder.Tables.TableDatabaseBuilder().Register<SystemControl>().Build(folder, database);
+            using var bed = new DataBed(database: database);
+            Assert.Equal(8, bed.Data.SystemValue("Chainsaw"));
+            Assert.Single(bed.Data.systemValueDic);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void Settings_come_from_the_table_and_rows_are_read_by_id()
     {
         Assert.Equal(5, _bed.Data.SystemValue("Chainsaw"));

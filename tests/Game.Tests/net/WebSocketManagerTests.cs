@@ -216,6 +216,47 @@ public sealed class WebSocketManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_full_reply_queue_drops_the_newest_and_keeps_the_connection()
+    {
+        _bed.Manager.MaxQueuedReplies = 2;
+        var peer = await _bed.Open();
+        foreach (var name in new[] { "A", "B", "C" })
+            await peer.SendReply(Reply(name));
+        await peer.SendText("marker");
+        _bed.PumpUntil(() => _bed.Log.Messages(LogLevel.Info).Any(l => l.EndsWith("msg=marker", StringComparison.Ordinal)));
+        Assert.Equal(2, _bed.Manager.QueuedReplies);
+        Assert.Contains(_bed.Log.Messages(LogLevel.Warning), l => l.Contains("the reply is dropped", StringComparison.Ordinal));
+        _bed.Advance(0.1);
+        Assert.Equal(["A", "B"], _bed.Delivered.Select(d => d.Reply["RspName"]!.GetValue<string>()));
+        Assert.True(_bed.Manager.HasConnection);
+    }
+
+    [Fact]
+    public async Task After_an_error_the_queued_replies_are_still_delivered()
+    {
+        var peer = await _bed.Open();
+        await peer.SendReply(Reply("First"));
+        await peer.SendReply(Reply("Second"));
+        _bed.PumpUntil(() => _bed.Manager.QueuedReplies == 2);
+        peer.Abort();
+        _bed.PumpUntil(() => _bed.Reports.Count == 2);
+        Assert.Equal(-1, _bed.Reports[1].Code);
+        _bed.Advance(0.1);
+        Assert.Equal(["First", "Second"], _bed.Delivered.Select(d => d.Reply["RspName"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public void An_address_that_is_not_one_fails_on_the_next_frame()
+    {
+        _bed.Manager.Connect("bad host:99999", (code, msg) => _bed.Reports.Add((code, msg)));
+        Assert.Empty(_bed.Reports);
+        _bed.Host.Step();
+        Assert.Equal([(-1, "")], _bed.Reports);
+        Assert.False(_bed.Manager.HasConnection);
+        Assert.Contains(_bed.Log.Messages(LogLevel.Error), l => l.Contains("not an address: bad host:99999", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_singleton_is_one_instance_for_the_run()
     {
         Assert.Same(WebSocketManager.getInst, WebSocketManager.getInst);

@@ -49,7 +49,19 @@ public class WebSocketManager : Singleton<WebSocketManager>
             CloseAndDetach();
         _url = url;
         _connectCallBack = cb;
-        var connection = new WebSocketConnection(new Uri("ws://" + url), MaxFrameBytes);
+        // The address comes from a server reply: one that is not an address fails like a connection would.
+        if (!Uri.TryCreate("ws://" + url, UriKind.Absolute, out var uri))
+        {
+            EngineLog.LogError(string.Format(CultureInfo.InvariantCulture, "WebSocketManager OnError:错误 error occured: {0}\n",
+                "not an address: " + url));
+            IEnumeratorTool.ExecActionImmediately(() =>
+            {
+                if (_webSocket == null && _connectCallBack == cb)
+                    Report(-1, "");
+            });
+            return;
+        }
+        var connection = new WebSocketConnection(uri, MaxFrameBytes);
         connection.Opened = () => OnOpen(connection);
         connection.TextReceived = OnMessageRecv;
         connection.BinaryReceived = OnBinaryRecv;
