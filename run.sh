@@ -104,12 +104,14 @@ if [ -n "$rid" ]; then
     echo "ReadyToRun publish failed: running the plain build" >&2
   fi
 fi
-setsid dotnet src/Server/bin/Release/net10.0/Server.dll --bind 127.0.0.1 --file-port "$port" --files "$bin/FileServer" &
+server_data="${XDG_DATA_HOME:-$HOME/.local/share}/tavix/server"
+setsid dotnet src/Server/bin/Release/net10.0/Server.dll --bind 127.0.0.1 --file-port "$port" --files "$bin/FileServer" \
+  --gate-port 8620 --connect-port 8621 --http-port 8622 --tables "$bin/StreamingAssets/Android/Local.db" --data "$server_data" &
 server=$!
 started+=("$server")
-# Wait for the file server and the gate, so the hot update and the login find them at start-up.
+# Wait for the file server and the game server (its statistics port opens last), so the hot update and the login find them.
 tries=0
-until listening "$port" && listening 8620; do
+until listening "$port" && listening 8622; do
   tries=$((tries + 1))
   if [ "$tries" -gt 300 ]; then
     echo "run.sh: the local server did not open port $port within 30 s" >&2
