@@ -100,7 +100,7 @@ public class WithDrawWin : AWindow
         var content = Content;
         if (content == null)
             return;
-        var template = ZorviResources.Load<GameObject>(ItemPath);
+        GameObject? template = null;
         var rows = DataManager.getInst.All<WithDraw>("*");
         for (var i = 0; i < rows.Count; i++)
         {
@@ -115,6 +115,8 @@ public class WithDrawWin : AWindow
             var item = content.Find(name);
             if (item == null)
             {
+                // Loaded only when an item is missing: each load counts one more use of the bundle.
+                template ??= ZorviResources.Load<GameObject>(ItemPath);
                 if (template == null)
                 {
                     EngineLog.LogError("no tier item asset " + ItemPath);
