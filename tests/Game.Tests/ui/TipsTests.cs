@@ -101,8 +101,9 @@ public sealed class TipsTests : IDisposable
 
         CommonTool.ShowErrorTips(2);
         Assert.Equal("金币不足，看视频领取金币", Tips.showLabels[0].text);
-        // The coin gift window has no class yet: the attempt to open it on the top layer is what shows.
-        Assert.Contains("加载UI 失败：Win_FreeCoin", _bed.Errors);
+        var coin = (IComponent)UiTestBed.UI.GetWindow(WinEnum.Win_FreeCoin)!;
+        Assert.True(coin.IsOpen);
+        Assert.Same(UiTestBed.UI.Top, coin.Transform!.Parent);
     }
 
     [Theory]
