@@ -33,6 +33,9 @@ public sealed class DisplayBed : IDisposable
         Directory.CreateDirectory(Path.Combine(Persistent, "Android"));
         File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(Persistent, "Android", SqliteLoder.DBPATH));
         SqliteLoder.Load(AssetLoadPath.Persistent);
+        // The package check puts the art manifest beside the tables; a device reads it from there.
+        Directory.CreateDirectory(Path.Combine(Persistent, "Android", "Art"));
+        File.Copy(Path.Combine(TestPackage.Streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(Persistent, "Android", ZorviResources.CONFIGPATH));
         new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
         ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
         GameObject.Instantiate(ZorviResources.Load<GameObject>("UIRoot/UIRoot")!);
