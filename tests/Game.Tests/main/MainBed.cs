@@ -52,7 +52,7 @@ public sealed class MainBed : IDisposable
 
     public Game.UI.Main? Main => UIManager.Inst.GetWindow(WinEnum.Win_Main) as Game.UI.Main;
 
-    public Top? Top => UIManager.Inst.GetWindow(WinEnum.Win_Top) as Top;
+    public Game.UI.Top? Top => UIManager.Inst.GetWindow(WinEnum.Win_Top) as Game.UI.Top;
 
     public IEnumerable<string> Toasts => TipsManager.getInst.showLabels.Select(l => l.text);
 
