@@ -34,6 +34,7 @@ public sealed class WindowFrameworkDisplayTests : IDisposable
     public void Dispose()
     {
         EngineLog.RemoveSink(_log);
+        Game.Net.WebSocketManager.getInst.Destroy();
         _world.Dispose();
         _host.Dispose();
     }
@@ -134,7 +135,7 @@ public sealed class WindowFrameworkDisplayTests : IDisposable
         Assert.False(wait.IsOpen);
         var after = Shot("4-after-retry.png");
         Assert.False(Math.Abs(after[panel.X, panel.Y].R - 0xF2) < 8 && Math.Abs(after[panel.X, panel.Y].B - 0xD0) < 8, "dialog still drawn");
-        // The login window has no class yet; nothing else may complain.
-        Assert.DoesNotContain(_log.Messages(LogLevel.Error), e => !e.Contains("Win_Login", StringComparison.Ordinal) && !e.Contains(":0", StringComparison.Ordinal));
+        // The login window finds no server here; nothing else may complain.
+        Assert.DoesNotContain(_log.Messages(LogLevel.Error), e => !e.StartsWith("WebSocketManager OnError", StringComparison.Ordinal));
     }
 }

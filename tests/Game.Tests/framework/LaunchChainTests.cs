@@ -28,9 +28,8 @@ public sealed class LaunchChainTests : IDisposable
         Assert.Equal(5, ZorviLauncherBridge.Managers.Count);
         Assert.True(HotfixGameStart.IsStarted);
         Assert.False(HoxlHelper.IsRunning);
-        // This scene has no canvas root and the login window is not part of the game code yet: the window
-        // manager says so, and nothing else goes wrong.
-        var expected = new[] { "UIRoot的三个层级不存在", "未注册窗口，无法加载:0", "加载UI 失败：Win_Login" };
+        // This scene has no canvas root and no package: the window manager says so, and nothing else goes wrong.
+        var expected = new[] { "UIRoot的三个层级不存在", "窗口资源不存在:Windows/Login/Login", "加载UI 失败：Win_Login" };
         Assert.Contains("UIRoot的三个层级不存在", _scene.Errors);
         Assert.All(_scene.Errors, e => Assert.Contains(e, expected));
         Assert.Empty(_shown);

@@ -45,7 +45,8 @@ public sealed class ScreenTests : IDisposable
         layer.BeginNavTo(ScreenViewEnum.Main);
 
         var lines = _bed.Log.Lines.Select(l => l.Message).ToList();
-        Assert.True(lines.IndexOf("进入 Main") < lines.IndexOf("不存在UI：0"), string.Join("\n", lines));
+        Assert.Contains("进入 Main", lines);
+        Assert.False(((IComponent)UIManager.Inst.GetWindow(WinEnum.Win_Login)!).IsOpen);
         Assert.Contains("别闹，当前就是1", _bed.Errors);
         Assert.IsType<ScreenView_Main>(layer.currentView);
     }

@@ -75,7 +75,7 @@ public static class CommonTool
     }
 
     public static int getStatusBarHeight() =>
-        Application.Platform == RuntimePlatform.Android ? UIHooks.AndroidStatusBarHeight() : 60;
+        UIHooks.IsAndroidHost() ? UIHooks.AndroidStatusBarHeight() : 60;
 
     public static JsonNode? ReadJson(string name) =>
         JsonNode.Parse(File.ReadAllText(AppContext.BaseDirectory + "/Resource/Runtime/Json/" + name));

@@ -356,7 +356,7 @@ public class UIManager : ManagerBase<UIManager, UIAttribute>
         if (IsFullScreenPhone())
         {
             topHeight = 44;
-            if (Application.Platform == RuntimePlatform.Android)
+            if (UIHooks.IsAndroidHost())
                 topHeight = PxToLayoutSize(UIHooks.AndroidStatusBarHeight());
         }
         root.OffsetMax = new Vector2(root.OffsetMax.X, -topHeight);

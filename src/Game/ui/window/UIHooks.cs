@@ -16,7 +16,12 @@ public static class UIHooks
     public static Action<int>? GuideInit { get; set; }
 
     /// <summary>The status bar's height in pixels as the Android host reports it.</summary>
-    public static Func<int> AndroidStatusBarHeight { get; set; } = () => 0;
+    public static Func<int> AndroidStatusBarHeight { get; set; } =
+        () => Game.Host.jsb.reflection.callStaticMethod<int>("com/manager/SDKManager", "getStatusBarHeight");
+
+    /// <summary>Whether the Android host's branches run: on a phone, or on the desktop in "phone" host mode.</summary>
+    public static Func<bool> IsAndroidHost { get; set; } =
+        () => Engine.Application.Platform == Engine.RuntimePlatform.Android || Game.Host.HostPlatform.IsAndroid;
 
     /// <summary>One row of the tips table by id; none when absent.</summary>
     public static Func<int, Tips?> TipsRow { get; set; } = ReadTipsRow;

@@ -94,6 +94,11 @@ public sealed class UiTestBed : IDisposable
         UIHooks.GuideInit = null;
         UIHooks.AndroidStatusBarHeight = () => 0;
         Application.Platform = RuntimePlatform.LinuxPlayer;
+        // The login window connects when it opens: to a closed port here, and a connection left by one test
+        // must not report into the next.
+        Game.Net.WebSocketManager.getInst.Destroy();
+        DataListenerServer.DeleteALLService();
+        Game.Host.HostPlatform.ConfigOverride = new GameConfig { ConnectIP = "127.0.0.1:9", StatisticsBaseUrl = "http://127.0.0.1:9" };
         typeof(Singleton<TipsManager>).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
     }
 

@@ -1,0 +1,276 @@
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Game.Net;
+using System.Threading.Channels;
+using Server.Node;
+using Server.Store;
+
+namespace Server.Net;
+
+/// <summary>
+/// One client socket on the gate or the connection server: reads text frames one at a time, answers each in
+/// order through a single writer, and holds the login state of this connection only.
+/// </summary>
+public sealed class ConnectionSession
+{
+    private enum Stage { Connected, Account, Lobby, Node, Seated }
+
+    private readonly WebSocket _socket;
+    private readonly GameServer _server;
+    private readonly bool _gate;
+    private readonly Channel<Reply> _outbox = Channel.CreateBounded<Reply>(new BoundedChannelOptions(256) { SingleReader = true });
+    private readonly FloodGate _flood;
+    private readonly CancellationTokenSource _stop = new();
+    private Stage _stage;
+    private AccountRow? _account;
+    private string _token = "";
+
+    private readonly string _remote;
+
+    public ConnectionSession(WebSocket socket, GameServer server, bool gate, string remote)
+    {
+        _remote = remote;
+        _socket = socket;
+        _server = server;
+        _gate = gate;
+        _flood = new FloodGate(server.Time, server.Options.FloodBurst, server.Options.FloodPerSecond);
+    }
+
+    public long? UserId => _stage >= Stage.Account ? _account?.UserId : null;
+
+    public bool Seated => _stage == Stage.Seated;
+
+    /// <summary>Queues a push; dropped when the connection's queue is full.</summary>
+    public void Push(Reply reply) => _outbox.Writer.TryWrite(reply);
+
+    public void Abort()
+    {
+        _stop.Cancel();
+        _socket.Abort();
+    }
+
+    public async Task RunAsync(CancellationToken shutdown)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown, _stop.Token);
+        var writer = WriteLoop(linked.Token);
+        try
+        {
+            await ReadLoop(linked.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // The peer went away or the server is stopping.
+        }
+        finally
+        {
+            _outbox.Writer.TryComplete();
+            try
+            {
+                await writer.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+            {
+            }
+        }
+    }
+
+    private async Task ReadLoop(CancellationToken ct)
+    {
+        var max = _server.Options.MaxFrameBytes;
+        var buffer = new byte[max + 1];
+        while (_socket.State == WebSocketState.Open)
+        {
+            var length = 0;
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                if (length > max)
+                {
+                    _server.Counters.CountOversized();
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "frame too large", ct).ConfigureAwait(false);
+                    return;
+                }
+                result = await _socket.ReceiveAsync(buffer.AsMemory(length), ct).ConfigureAwait(false);
+                length += result.Count;
+            } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
+            if (length > max)
+            {
+                _server.Counters.CountOversized();
+                await _socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "frame too large", ct).ConfigureAwait(false);
+                return;
+            }
+
+            if (result.MessageType == WebSocketMessageType.Close)
+            {
+                if (_socket.State == WebSocketState.CloseReceived)
+                    await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", ct).ConfigureAwait(false);
+                return;
+            }
+            if (!_flood.Admit())
+            {
+                _server.Counters.CountFlooded();
+                continue;
+            }
+            // Requests are text frames; anything else is not a request.
+            if (result.MessageType != WebSocketMessageType.Text)
+            {
+                _server.Counters.CountMalformed();
+                continue;
+            }
+            using var request = RequestEnvelope.TryParse(buffer.AsMemory(0, length));
+            if (request == null)
+            {
+                _server.Counters.CountMalformed();
+                continue;
+            }
+            _server.Counters.CountRequest();
+            foreach (var reply in Handle(request))
+                await _outbox.Writer.WriteAsync(reply, ct).ConfigureAwait(false);
+        }
+    }
+
+    private async Task WriteLoop(CancellationToken ct)
+    {
+        await foreach (var reply in _outbox.Reader.ReadAllAsync(ct).ConfigureAwait(false))
+        {
+            await _server.Faults.WhenNotStalled().WaitAsync(ct).ConfigureAwait(false);
+            var sent = _server.Faults.AnswerCode500 ? Reply.Failure(reply.RspName, 500, "服务器内部错误") : reply;
+            if (_socket.State != WebSocketState.Open)
+                return;
+            await _socket.SendAsync(ReplyFrame.Encode(sent), WebSocketMessageType.Binary, true, ct).ConfigureAwait(false);
+        }
+    }
+
+    private IEnumerable<Reply> Handle(RequestEnvelope request)
+    {
+        var route = request.Route;
+        if (route == "ConnectServer.KeepAlive")
+            return [];
+        if (_gate)
+        {
+            if (route == "GateServer.AskConn")
+                return [new Reply(RspNames.AskConnRes, new AskConnRes { ConnAddr = _server.ConnectionAddress })];
+            return Unknown(route);
+        }
+        var body = request.Body;
+        switch (route)
+        {
+            case "ConfigerServer.EnterScene":
+                return _server.Login.Configuration(_remote);
+            case "AccountServer.EnterScene":
+                return AccountEntry(body);
+            case "LobbyServer.EnterScene":
+                return LobbyEntry(body);
+            case "LobbyServer.LeaveScene":
+            case "CheckPointServer.ShortConnReq.DeviceActive":
+                return [];
+        }
+        var node = _server.Options.NodeName + ".";
+        if (!route.StartsWith(node, StringComparison.Ordinal))
+            return Unknown(route);
+        var message = route[node.Length..];
+        switch (message)
+        {
+            case "EnterScene":
+                return NodeEntry(body);
+            case "SitDown":
+                return SitDown();
+        }
+        if (!GameNode.Messages.Contains(message))
+            return Unknown(route);
+        if (_stage != Stage.Seated || _account == null)
+            return [new Reply(GameNode.ReplyName(message), new JsonObject { ["Error"] = ServerErrors.NotSeated })];
+        return _server.Node.Handle(_account.UserId, message, body);
+    }
+
+    private IEnumerable<Reply> AccountEntry(JsonElement body)
+    {
+        string account, password, ticket;
+        try
+        {
+            var b = new Body(body);
+            account = b.Text("Account");
+            password = b.Text("Passwd");
+            ticket = b.Text("OpenID");
+        }
+        catch (BadRequestException)
+        {
+            return [Reply.Failure(RspNames.GetAccountRes, 400, "登录信息有误")];
+        }
+        var (row, issuedPassword) = _server.Login.SignIn(account, password, ticket);
+        if (row == null)
+            return [Reply.Failure(RspNames.GetAccountRes, 403, "账号或密码错误")];
+        _account = row;
+        _stage = Stage.Account;
+        _token = Credentials.NewSecret();
+        return [new Reply(RspNames.GetAccountRes, new GetAccountRes { Account = row.Account, Passwd = issuedPassword, PropList = [] })];
+    }
+
+    private IEnumerable<Reply> LobbyEntry(JsonElement body)
+    {
+        if (_stage < Stage.Account || _account == null || !SameAccount(body))
+            return [Reply.Failure(RspNames.ClientUserRes, 401, "请先登录")];
+        _stage = Stage.Lobby;
+        var state = _server.Store.Load(_account.UserId);
+        var lobby = new LobbyPlayerInfo { MaxCash = "", Desc = "", BigVer = "", UpdateMsg = "", ExtUUID = "", VipRechargeTimes = [] };
+        return [new Reply(RspNames.ClientUserRes, Protocol.ClientUserRes(state, _account.Account, _token, false, lobby))];
+    }
+
+    private IEnumerable<Reply> NodeEntry(JsonElement body)
+    {
+        if (_stage < Stage.Lobby || _account == null || !SameAccount(body) || !SameToken(body))
+            return [Reply.Failure(RspNames.ClientUserRes, 401, "请先登录")];
+        _stage = Stage.Node;
+        var state = _server.Node.Enter(_account.UserId);
+        var ext = new Dictionary<string, object> { ["TavixGameData"] = Protocol.TavixGameData(state, _server.Clock) };
+        return [new Reply(RspNames.ClientUserRes, Protocol.ClientUserRes(state, _account.Account, _token, true, ext))];
+    }
+
+    private IEnumerable<Reply> SitDown()
+    {
+        if (_stage < Stage.Node || _account == null)
+            return [new Reply(RspNames.SitDownRes, new SitDownRes { Errcode = 1 })];
+        if (_server.Faults.RefuseSeat)
+            return [new Reply(RspNames.SitDownRes, new SitDownRes { Errcode = 1 })];
+        _stage = Stage.Seated;
+        var state = _server.Store.Load(_account.UserId);
+        return
+        [
+            new Reply(RspNames.SitDownRes, new SitDownRes { Errcode = 0, Tableid = 1, Chairid = 0 }),
+            new Reply(RspNames.S2C_ExchangeInfo, Protocol.ExchangeInfo(state)),
+        ];
+    }
+
+    private bool SameAccount(JsonElement body)
+    {
+        try
+        {
+            return new Body(body).Text("Account") == _account!.Account;
+        }
+        catch (BadRequestException)
+        {
+            return false;
+        }
+    }
+
+    private bool SameToken(JsonElement body)
+    {
+        try
+        {
+            var token = new Body(body).Text("Token");
+            return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.UTF8.GetBytes(token), System.Text.Encoding.UTF8.GetBytes(_token));
+        }
+        catch (BadRequestException)
+        {
+            return false;
+        }
+    }
+
+    private IEnumerable<Reply> Unknown(string route)
+    {
+        _server.Counters.CountUnknownRoute();
+        return [Reply.Failure(route, 404, "unknown route")];
+    }
+}

@@ -1,0 +1,24 @@
+namespace Server.Net;
+
+/// <summary>A token bucket per connection: frames beyond the burst and the steady rate are dropped unread.</summary>
+public sealed class FloodGate(TimeProvider time, int burst, int perSecond)
+{
+    private double _tokens = burst;
+    private long _last = time.GetTimestamp();
+
+    public long Dropped { get; private set; }
+
+    public bool Admit()
+    {
+        var now = time.GetTimestamp();
+        _tokens = Math.Min(burst, _tokens + time.GetElapsedTime(_last, now).TotalSeconds * perSecond);
+        _last = now;
+        if (_tokens >= 1)
+        {
+            _tokens -= 1;
+            return true;
+        }
+        Dropped++;
+        return false;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Server.Rules;
+
+public sealed record ItemRow(int Id, int InitCount, int LookAdCount);

@@ -1,0 +1,3 @@
+namespace Server.Rules;
+
+public sealed record StoneTypeRow(int Id, int CostChainsawIncision, int CostChainsawOpenWindow);

@@ -1,0 +1,3 @@
+namespace Server.Store;
+
+public sealed record AccountRow(long UserId, string Account, string PasswordHash);

@@ -1,0 +1,88 @@
+using Engine;
+using Engine.UI;
+using Framework;
+using Game.Host;
+using Game.UI;
+
+namespace Game.Tests.Login;
+
+public sealed class HostServicesTests
+{
+    [Theory]
+    [InlineData(HostPlatform.Phone, 48, true)]
+    [InlineData(HostPlatform.Desktop, 60, false)]
+    public void The_status_bar_height_comes_from_the_host_only_in_phone_mode(string mode, int height, bool asked)
+    {
+        using var bed = new HostTestBed(mode);
+        var hook = UIHooks.AndroidStatusBarHeight;
+        UIHooks.AndroidStatusBarHeight = () => jsb.reflection.callStaticMethod<int>("com/manager/SDKManager", "getStatusBarHeight");
+        try
+        {
+            Assert.Equal(height, CommonTool.getStatusBarHeight());
+            Assert.Equal(asked, PhoneHost.Calls.Any(c => c.Method == "getStatusBarHeight"));
+        }
+        finally
+        {
+            UIHooks.AndroidStatusBarHeight = hook;
+        }
+    }
+
+    [Fact]
+    public void Typed_host_calls_off_the_phone_answer_defaults_without_calling_and_a_failed_plain_call_only_logs()
+    {
+        using var bed = new HostTestBed(HostPlatform.Desktop);
+        Assert.Equal(0, jsb.reflection.callStaticMethod<int>("com/manager/SDKManager", "getStatusBarHeight"));
+        Assert.False(jsb.reflection.callStaticMethod<bool>("com/msa/MsaManip", "isSupported"));
+        Assert.Null(jsb.reflection.callStaticMethod<string>("com/zvr/ZvrManip", "getTk"));
+        Assert.Empty(PhoneHost.Calls);
+
+        jsb.reflection.callStaticMethod("com/nobody/Missing", "call", 1);
+        jsb.reflection.callStaticMethod("com/zvr/ZvrManip", "noSuchMethod");
+        Assert.Equal(2, bed.Ui.Errors.Count(e => e.StartsWith("jsb callStaticMethod", StringComparison.Ordinal)));
+
+        // The plain form does not look at the mode: a call with no visible effect lands in the call log.
+        jsb.reflection.callStaticMethod("com/pelvar/player/Utils", "setStatusBarIsShow", false);
+        var call = Assert.Single(PhoneHost.Calls);
+        Assert.Equal(("com.pelvar.player.Utils", "setStatusBarIsShow", (object?)false), (call.ClassName, call.Method, call.Arguments[0]));
+    }
+
+    [Theory]
+    [InlineData("box/allow", "0,授权成功,1")]
+    [InlineData("box/deny", "5,用户取消授权,0")]
+    public void The_withdrawal_is_authorised_in_a_dialog_the_player_answers(string press, string answer)
+    {
+        using var bed = new HostTestBed(HostPlatform.Phone);
+        var got = new List<object?[]>();
+        TavixController.AddListener("authCallback", got.Add);
+
+        jsb.reflection.callStaticMethod("com/zvr/ZvrManip", "authWithdraw", 20000, 150, "authCallback");
+        var dialog = GameObject.Find("UIRoot/Top")!.Transform.Children.Last().GameObject;
+        Assert.Equal("提现 1.50 元", dialog.Transform.Find("box/amount")!.GameObject.GetComponent<Text>()!.text);
+        bed.Host.StepSeconds(1);
+        Assert.Empty(got);
+
+        dialog.Transform.Find(press)!.GameObject.GetComponent<Button>()!.onClick.Invoke();
+        bed.Host.StepSeconds(0.5);
+
+        var values = Assert.Single(got);
+        Assert.Equal(answer, string.Join(",", values.Take(3)));
+        Assert.True(dialog.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_login_without_a_ticket_shows_the_hosts_message_and_the_button_again()
+    {
+        using var bed = new HostTestBed(HostPlatform.Phone, receiver: false);
+        PhoneHost.LoginGivesTicket = false;
+        UIManager.Inst.ShowWindow(WinEnum.Win_Login, true, UILayer.Bottom);
+        var login = (Game.UI.Login)UIManager.Inst.GetWindow(WinEnum.Win_Login)!;
+
+        login.onClickLoginBtn();
+        Assert.False(login.QuickLoginButton!.GameObject.ActiveSelf);
+        bed.Host.StepSeconds(0.5);
+
+        Assert.True(login.QuickLoginButton.GameObject.ActiveSelf);
+        Assert.Contains("取消登录", bed.Toasts);
+        Assert.False(TavixController.callBacks.ContainsKey("loginCallback"));
+    }
+}

@@ -1,0 +1,318 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using Game.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Server;
+
+namespace ServerLoad;
+
+/// <summary>
+/// Load run: many clients over loopback doing buy-cut-sell loops against the game server for a bounded time, then
+/// the same request frames against a bare Kestrel WebSocket echo, and the figures of both.
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var clients = 100;
+        var seconds = 10.0;
+        var tables = "src/Desktop/bin/Release/net10.0/StreamingAssets/Android/Local.db";
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--clients": clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--tables": tables = args[i + 1]; break;
+                default:
+                    Console.Error.WriteLine("usage: ServerLoad [--clients N] [--seconds S] [--tables Local.db]");
+                    return 2;
+            }
+        }
+        if (!File.Exists(tables))
+        {
+            Console.Error.WriteLine("no table database at " + tables + " (build it with scripts/build-content.sh, or pass --tables)");
+            return 2;
+        }
+
+        var data = Directory.CreateTempSubdirectory("tavix-load-").FullName;
+        try
+        {
+            var options = new GameServerOptions
+            {
+                GatePort = 0, ConnectPort = 0, HttpPort = 0, DataFolder = data, TableDatabase = tables,
+                // A loop of round trips outruns the per-connection flood limit that a player never reaches.
+                FloodPerSecond = 1_000_000, FloodBurst = 1_000_000,
+            };
+            var server = new GameServer(options);
+            await server.StartAsync();
+            var game = await Run("game server", clients, seconds, () => GameLoop.StartAsync(server.GateUrl));
+            await server.StopAsync();
+
+            await using var echo = await EchoServer.StartAsync();
+            var bare = await Run("bare echo", clients, seconds, () => EchoLoop.StartAsync(echo.Url));
+
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "ratio game/echo: {0:F3} of the requests per second; median {1:F1}x, p99 {2:F1}x the echo's latency",
+                game.PerSecond / bare.PerSecond, game.Median / bare.Median, game.P99 / bare.P99));
+            return 0;
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static async Task<Figures> Run(string name, int clients, double seconds, Func<Task<ILoop>> start)
+    {
+        var loops = await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => start()));
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var clock = Stopwatch.StartNew();
+        var latencies = await Task.WhenAll(loops.Select(l => l.RunAsync(stop.Token)));
+        clock.Stop();
+        foreach (var loop in loops)
+            await loop.DisposeAsync();
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        var figures = new Figures(all.Length / clock.Elapsed.TotalSeconds, Percentile(all, 0.5), Percentile(all, 0.99));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "{0}: {1} clients, {2:F1} s, {3} round trips, {4:F0} requests/s, median {5:F3} ms, p99 {6:F3} ms",
+            name, clients, clock.Elapsed.TotalSeconds, all.Length, figures.PerSecond, figures.Median, figures.P99));
+        return figures;
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    private sealed record Figures(double PerSecond, double Median, double P99);
+}
+
+/// <summary>One client's loop; returns the round-trip time of every request in milliseconds.</summary>
+public interface ILoop : IAsyncDisposable
+{
+    Task<List<double>> RunAsync(CancellationToken stop);
+}
+
+/// <summary>A socket that sends a text frame and waits for one binary frame back.</summary>
+public sealed class RoundTrip : IAsyncDisposable
+{
+    private readonly byte[] _buffer = new byte[64 * 1024];
+
+    public RoundTrip(ClientWebSocket socket) => Socket = socket;
+
+    public ClientWebSocket Socket { get; private set; }
+
+    public static async Task<RoundTrip> ConnectAsync(string url)
+    {
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri(url), CancellationToken.None);
+        return new RoundTrip(socket);
+    }
+
+    public async Task ReconnectAsync(string url)
+    {
+        await Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        Socket.Dispose();
+        Socket = new ClientWebSocket();
+        await Socket.ConnectAsync(new Uri(url), CancellationToken.None);
+    }
+
+    public async Task SendAsync(string frame) =>
+        await Socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    public async Task<JsonObject> ReceiveAsync()
+    {
+        var length = 0;
+        ValueWebSocketReceiveResult result;
+        do
+        {
+            result = await Socket.ReceiveAsync(_buffer.AsMemory(length), CancellationToken.None);
+            length += result.Count;
+        } while (!result.EndOfMessage);
+        return JsonNode.Parse(_buffer.AsSpan(0, length))!.AsObject();
+    }
+
+    /// <summary>Sends and waits for the reply of that name (pushes on the way are skipped).</summary>
+    public async Task<JsonObject> AskAsync(string frame, string reply)
+    {
+        await SendAsync(frame);
+        while (true)
+        {
+            var next = (await ReceiveAsync())["ResponseData"]!.AsObject();
+            if ((string?)next["RspName"] == reply)
+                return next;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await Socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        }
+        catch (WebSocketException)
+        {
+        }
+        Socket.Dispose();
+    }
+}
+
+/// <summary>A player: logs in, takes the gift, finishes the tutorial, then buys, cuts and sells until stopped.</summary>
+public sealed class GameLoop : ILoop
+{
+    private readonly RoundTrip _socket;
+    private readonly string _node;
+
+    private GameLoop(RoundTrip socket, string node)
+    {
+        _socket = socket;
+        _node = node;
+    }
+
+    public static async Task<ILoop> StartAsync(string gate)
+    {
+        var socket = await RoundTrip.ConnectAsync(gate);
+        var conn = await socket.AskAsync(RequestWriter.Frame(Routes.GateAskConn, new AskConn { AppID = "load", MacID = "MacID" }), RspNames.AskConnRes);
+        await socket.ReconnectAsync("ws://" + (string)conn["RspData"]!["ConnAddr"]!);
+        var rooms = await socket.AskAsync(RequestWriter.Frame(Routes.ConfigerEnterScene, Entry("", "", "")), RspNames.GameInfo);
+        var node = (string)rooms["RspData"]!["RoomList"]![0]!["NodeName"]!;
+        var account = (await socket.AskAsync(RequestWriter.Frame(Routes.AccountEnterScene, Entry("", "", "")), RspNames.GetAccountRes))["RspData"]!;
+        var (name, password) = ((string)account["Account"]!, (string)account["Passwd"]!);
+        var lobby = (await socket.AskAsync(RequestWriter.Frame(Routes.LobbyEnterScene, Entry(name, password, "")), RspNames.ClientUserRes))["RspData"]!;
+        await socket.AskAsync(RequestWriter.Frame(Routes.OnNode(node, Routes.EnterScene), Entry(name, password, (string)lobby["Token"]!)), RspNames.ClientUserRes);
+        await socket.AskAsync(RequestWriter.Frame(Routes.OnNode(node, Routes.SitDown), new SitDown()), RspNames.SitDownRes);
+        var loop = new GameLoop(socket, node);
+        await loop.Ask(Routes.C2S_ReceiveInitPropReq, null, RspNames.S2C_ReceiveInitPropRsp);
+        await loop.Ask(Routes.C2S_GuideFinishReq, null, RspNames.S2C_GuideFinishRsp);
+        return loop;
+    }
+
+    public async Task<List<double>> RunAsync(CancellationToken stop)
+    {
+        var times = new List<double>(4096);
+        var watch = new Stopwatch();
+        async Task<int> Timed(string message, object? body, string reply)
+        {
+            watch.Restart();
+            var error = await Ask(message, body, reply);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+            return error;
+        }
+        while (!stop.IsCancellationRequested)
+        {
+            await Timed(Routes.C2S_StonesReq, new C2S_StonesReq { PrefabMaxCount = 4 }, RspNames.S2C_StonesRsp);
+            if (await Timed(Routes.C2S_StoneBuyReq, new C2S_StoneBuyReq { StoneIndex = 0 }, RspNames.S2C_StoneBuyRsp) == 2)
+            {
+                await Timed(Routes.C2S_PropLookAdRewardReq, new C2S_PropLookAdRewardReq { Id = 1 }, RspNames.S2C_PropLookAdRewardRsp);
+                continue;
+            }
+            if (await Timed(Routes.C2S_StoneIncisionReq, null, RspNames.S2C_StoneIncisionRsp) == 3)
+            {
+                await Timed(Routes.C2S_ChainsawLookAdReq, null, RspNames.S2C_ChainsawLookAdRsp);
+                await Timed(Routes.C2S_StoneIncisionReq, null, RspNames.S2C_StoneIncisionRsp);
+            }
+            await Timed(Routes.C2S_StoneSaleReq, new C2S_StoneSaleReq { IsLookAd = times.Count % 2 == 0 }, RspNames.S2C_StoneSaleRsp);
+        }
+        return times;
+    }
+
+    private async Task<int> Ask(string message, object? body, string reply)
+    {
+        var answer = await _socket.AskAsync(RequestWriter.Frame(Routes.OnNode(_node, message), body), reply);
+        return (int)answer["RspData"]!["Error"]!;
+    }
+
+    public ValueTask DisposeAsync() => _socket.DisposeAsync();
+
+    private static EnterSceneMsg Entry(string account, string password, string token) =>
+        new() { Account = account, Passwd = password, Token = token, AppID = "load", MacID = "load", UnionID = "UnionID" };
+}
+
+/// <summary>The same buy, cut and sell frames against an endpoint that only echoes them.</summary>
+public sealed class EchoLoop : ILoop
+{
+    private static readonly string[] s_frames =
+    [
+        RequestWriter.Frame("TavixGame1." + Routes.C2S_StonesReq, new C2S_StonesReq { PrefabMaxCount = 4 }),
+        RequestWriter.Frame("TavixGame1." + Routes.C2S_StoneBuyReq, new C2S_StoneBuyReq { StoneIndex = 0 }),
+        RequestWriter.Frame("TavixGame1." + Routes.C2S_StoneIncisionReq, null),
+        RequestWriter.Frame("TavixGame1." + Routes.C2S_StoneSaleReq, new C2S_StoneSaleReq { IsLookAd = true }),
+    ];
+
+    private readonly RoundTrip _socket;
+
+    private EchoLoop(RoundTrip socket) => _socket = socket;
+
+    public static async Task<ILoop> StartAsync(string url) => new EchoLoop(await RoundTrip.ConnectAsync(url));
+
+    public async Task<List<double>> RunAsync(CancellationToken stop)
+    {
+        var times = new List<double>(4096);
+        var watch = new Stopwatch();
+        for (var i = 0; !stop.IsCancellationRequested; i++)
+        {
+            watch.Restart();
+            await _socket.SendAsync(s_frames[i % s_frames.Length]);
+            await _socket.ReceiveAsync();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        return times;
+    }
+
+    public ValueTask DisposeAsync() => _socket.DisposeAsync();
+}
+
+/// <summary>A bare Kestrel WebSocket endpoint on 127.0.0.1 that sends every text frame back as a binary frame.</summary>
+public sealed class EchoServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private EchoServer(WebApplication app, string url)
+    {
+        _app = app;
+        Url = url;
+    }
+
+    public string Url { get; }
+
+    public static async Task<EchoServer> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.Run(async context =>
+        {
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var buffer = new byte[64 * 1024];
+            while (socket.State == WebSocketState.Open)
+            {
+                var result = await socket.ReceiveAsync(buffer, CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                    return;
+                }
+                await socket.SendAsync(buffer.AsMemory(0, result.Count), WebSocketMessageType.Binary, true, CancellationToken.None);
+            }
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EchoServer(app, address.Replace("http://", "ws://", StringComparison.Ordinal));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
