@@ -1,7 +1,7 @@
 using Framework;
 using Game.Net;
 
-namespace Game.Guide;
+namespace Game.UI;
 
 /// <summary>The first-play tutorial's driver.</summary>
 public class GuideManager : Singleton<GuideManager>

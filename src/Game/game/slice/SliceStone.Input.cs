@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Framework;
-using Game.Guide;
 using Game.Host;
 using Game.Net;
 using Game.UI;

@@ -7,7 +7,6 @@ using Engine.Tweening;
 using Engine.UI;
 using Framework;
 using Game.Data;
-using Game.Guide;
 using Game.Host;
 using Game.Net;
 using Game.UI;
