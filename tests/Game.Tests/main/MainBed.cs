@@ -39,7 +39,7 @@ public sealed class MainBed : IDisposable
             return 0;
         };
         Data.Init();
-        GuideManager.isNotNeedGuide = true;
+        GuideManager.getInst.isNotNeedGuide = true;
     }
 
     public UiTestBed Ui { get; }
@@ -135,6 +135,6 @@ public sealed class MainBed : IDisposable
         Preferences.FilePath = _oldPreferences;
         HostTestBed.ResetSingleton<DataManager>();
         HostTestBed.ResetSingleton<StatisticsManager>();
-        GuideManager.isNotNeedGuide = true;
+        GuideManager.getInst.isNotNeedGuide = true;
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Data;
 using Game.Net;
+using Game.Slice;
 using Game.UI;
 
 namespace Game.Tests.Main;
@@ -99,17 +100,14 @@ public sealed class MainWindowTests : IDisposable
         var main = _bed.MainWithShelf((101, 1), (102, 9), (203, 3));
         Assert.Equal(3, main.ShelfContent!.ChildCount);
         Assert.Null(main.ShelfStones[1].Transform.Find("Button"));
-        _bed.Register<StandInTable>(WinEnum.Win_SliceStone, "Windows/Probe/Probe");
 
         MainBed.BuyButton(main.ShelfStones[2]).onClick.Invoke();
         _bed.Receive("S2C_StoneBuyRsp", "{\"Error\":0,\"Req\":{\"StoneIndex\":2}}");
 
         Assert.Equal(2, Assert.Single(_bed.SentOf<C2S_StoneBuyReq>()).StoneIndex);
-        var table = (StandInTable)UIManager.Inst.GetWindow(WinEnum.Win_SliceStone)!;
-        var (id, prefab, stone, material) = Assert.Single(table.Created);
-        Assert.Equal((203, 3, 0), (id, prefab, material));
-        Assert.Same(main.ShelfStones[2], stone);
+        var table = (SliceStone)UIManager.Inst.GetWindow(WinEnum.Win_SliceStone)!;
         Assert.Equal(203, table.StoneInfo!.Id);
+        Assert.NotNull(table.Stone!.Find("stone03/default"));
         Assert.False(main.IsOpen);
     }
 
@@ -138,13 +136,12 @@ public sealed class MainWindowTests : IDisposable
     {
         _bed.LoggedIn();
         var main = _bed.MainWithShelf((101, 1));
-        _bed.Register<StandInTable>(WinEnum.Win_SliceStone, "Windows/Probe/Probe");
         MainBed.BuyButton(main.ShelfStones[0]).onClick.Invoke();
         UIManager.Inst.CloseWindow(WinEnum.Win_Main);
 
         _bed.Receive("S2C_StoneBuyRsp", "{\"Error\":0,\"Req\":{\"StoneIndex\":0}}");
 
-        Assert.Null(UIManager.Inst.GetWindow(WinEnum.Win_SliceStone));
+        Assert.False(UIManager.Inst.GetWindow(WinEnum.Win_SliceStone) is IComponent { IsOpen: true });
         Assert.False(main.BuyPending);
     }
 
@@ -281,7 +278,6 @@ public sealed class MainWindowTests : IDisposable
     {
         _bed.LoggedIn();
         var main = _bed.MainWithShelf((101, 1), (302, 5));
-        _bed.Register<StandInTable>(WinEnum.Win_SliceStone, "Windows/Probe/Probe");
         var before = main.index;
 
         MainBed.BuyButton(main.ShelfStones[1]).onClick.Invoke();
@@ -289,9 +285,12 @@ public sealed class MainWindowTests : IDisposable
 
         Assert.Equal(before + 1, main.index);
         Assert.False(main.IsOpen);
-        var table = (StandInTable)UIManager.Inst.GetWindow(WinEnum.Win_SliceStone)!;
+        var table = (SliceStone)UIManager.Inst.GetWindow(WinEnum.Win_SliceStone)!;
         Assert.True(table.IsOpen);
         Assert.Equal(302, table.StoneInfo!.Id);
-        Assert.Equal((302, 5), (table.Created[0].Id, table.Created[0].PrefabIndex));
+        // The table holds its own copy of the shelf stone, without the price and the button.
+        Assert.NotSame(main.ShelfStones[1].Transform, table.Stone);
+        Assert.NotNull(table.Stone!.Find("stone05/default"));
+        Assert.False(table.Stone.Find("Price")!.GameObject.ActiveSelf);
     }
 }
