@@ -103,10 +103,10 @@ public sealed class SwipeInputTests : IDisposable
         while (w.Stone.LocalPosition.Y <= sawY - 100 && !w.isWait)
         {
             var before = w.Stone.LocalPosition.Y;
-            at += 25;
+            at += 24;
             _bed.Pointer(Start.X, at, true);
             if (w.isWait)
-                Assert.True(before + 25 > sawY - 100 || SawOut(w));
+                Assert.True(before + 24 > sawY - 100 || SawOut(w));
         }
         Assert.True(w.isWait);
         Assert.Equal(150, w.Stone.LocalPosition.Y, 0.01f);
