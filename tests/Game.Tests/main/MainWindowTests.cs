@@ -256,18 +256,18 @@ public sealed class MainWindowTests : IDisposable
     {
         _bed.LoggedIn();
         var main = _bed.OpenMain();
-        _bed.Host.Step(20);
-        var shown = new List<string> { Shown(main) };
-        foreach (var cuts in new[] { 0, 2, 3, 4, 6, 7 })
+        // Four pictures in the package: 2 at the start, then 3, 4, 1, 2 for the even counts; the odd ones change nothing.
+        var steps = new (int Cuts, string Shown, int Next)[] { (0, "3/3", 4), (2, "4/4", 1), (3, "4/4", 1), (4, "1/1", 2), (6, "2/2", 3), (7, "2/2", 3) };
+        // The pictures load in the background.
+        _bed.Ui.StepUntil(() => Shown(main) == "2/2");
+        Assert.Equal(3, main.index);
+        foreach (var (cuts, shown, next) in steps)
         {
             DataManager.getInst.gameData!.tavixGameData!.TotalStoneIncisionCount = cuts;
             main.changeBg();
-            _bed.Host.Step(20);
-            shown.Add(Shown(main));
+            Assert.Equal(next, main.index);
+            _bed.Ui.StepUntil(() => Shown(main) == shown);
         }
-
-        // Four pictures in the package: 2, then 3, 4, 1, 2 for the even counts; the odd ones change nothing.
-        Assert.Equal(new[] { "2/2", "3/3", "4/4", "4/4", "1/1", "2/2", "2/2" }, shown);
     }
 
     private static string Shown(Game.UI.Main main) =>
