@@ -48,9 +48,14 @@ public static class Program
         {
             var options = new GameServerOptions
             {
-                GatePort = 0, ConnectPort = 0, HttpPort = 0, DataFolder = data, TableDatabase = tables,
+                GatePort = 0,
+                ConnectPort = 0,
+                HttpPort = 0,
+                DataFolder = data,
+                TableDatabase = tables,
                 // A loop of round trips outruns the per-connection flood limit that a player never reaches.
-                FloodPerSecond = 1_000_000, FloodBurst = 1_000_000,
+                FloodPerSecond = 1_000_000,
+                FloodBurst = 1_000_000,
             };
             var server = new GameServer(options);
             await server.StartAsync();

@@ -125,7 +125,19 @@ public sealed class ConnectionSession
                 continue;
             }
             _server.Counters.CountRequest();
-            foreach (var reply in Handle(request))
+            IReadOnlyList<Reply> replies;
+            try
+            {
+                replies = Handle(request).ToList();
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // A fault of the server's own (a full counter, a broken row) fails this request, not the connection.
+                _server.Counters.CountFailure();
+                Console.Error.WriteLine("a request failed: " + e.GetType().Name + ": " + e.Message);
+                replies = [Reply.Failure(request.Route, 500, "服务器内部错误")];
+            }
+            foreach (var reply in replies)
                 await _outbox.Writer.WriteAsync(reply, ct).ConfigureAwait(false);
         }
     }

@@ -55,7 +55,15 @@ public static class Protocol
             PropList = PropList(s),
             NewPlayer = (short)(s.TotalLoginCount <= 1 ? 1 : 0),
             IfGameServer = gameServer,
-            THUrl = "", PhNum = "", WxAddr = "", WxAppID = "", AliAddr = "", ServerID = "", OpenID = "", UnionID = "", City = "",
+            THUrl = "",
+            PhNum = "",
+            WxAddr = "",
+            WxAppID = "",
+            AliAddr = "",
+            ServerID = "",
+            OpenID = "",
+            UnionID = "",
+            City = "",
         };
         var body = JsonNode.Parse(RequestWriter.Write(basic))!.AsObject();
         body["ExtInfo"] = JsonNode.Parse(RequestWriter.Write(extInfo));

@@ -47,42 +47,42 @@ public sealed class FrameFuzzTests
     [Fact]
     public async Task Thousands_of_malformed_frames_leave_the_server_up_and_the_player_untouched()
     {
-            await using var rig = await GameRig.StartAsync(o => o.FloodBurst = 1_000_000);
-            await using var client = await rig.LoginAsync();
-            await GamePlayTests.Ok(client.PlayAsync("C2S_ReceiveInitPropReq"));
-            await GamePlayTests.Ok(client.PlayAsync("C2S_StonesReq", new C2S_StonesReq { PrefabMaxCount = 3 }));
-            var userId = (long)client.Lobby["UserID"]!;
-            var before = System.Text.Json.JsonSerializer.Serialize(rig.Server.Store.Load(userId));
+        await using var rig = await GameRig.StartAsync(o => o.FloodBurst = 1_000_000);
+        await using var client = await rig.LoginAsync();
+        await GamePlayTests.Ok(client.PlayAsync("C2S_ReceiveInitPropReq"));
+        await GamePlayTests.Ok(client.PlayAsync("C2S_StonesReq", new C2S_StonesReq { PrefabMaxCount = 3 }));
+        var userId = (long)client.Lobby["UserID"]!;
+        var before = System.Text.Json.JsonSerializer.Serialize(rig.Server.Store.Load(userId));
 
-            // Drain the error replies while the frames go out, so neither side's buffers fill.
-            var replies = Channel.CreateUnbounded<JsonObject>();
-            var reader = Task.Run(async () =>
-            {
-                while (await client.ReceiveAsync() is { } reply)
-                    await replies.Writer.WriteAsync(reply);
-            });
+        // Drain the error replies while the frames go out, so neither side's buffers fill.
+        var replies = Channel.CreateUnbounded<JsonObject>();
+        var reader = Task.Run(async () =>
+        {
+            while (await client.ReceiveAsync() is { } reply)
+                await replies.Writer.WriteAsync(reply);
+        });
 
-            var sent = 0;
-            // The property runs on a pool thread: each case sends its frame and waits for the send only.
-            await Task.Run(() => Prop.ForAll(Frames(client.Node).ToArbitrary(), frame =>
-            {
-                client.SendTextAsync(frame).Wait();
-                sent++;
-                return true;
-            }).Check(Config.QuickThrowOnFailure.WithMaxTest(3000)));
-            Assert.Equal(3000, sent);
+        var sent = 0;
+        // The property runs on a pool thread: each case sends its frame and waits for the send only.
+        await Task.Run(() => Prop.ForAll(Frames(client.Node).ToArbitrary(), frame =>
+        {
+            client.SendTextAsync(frame).Wait();
+            sent++;
+            return true;
+        }).Check(Config.QuickThrowOnFailure.WithMaxTest(3000)));
+        Assert.Equal(3000, sent);
 
-            await client.SendAsync(client.Node + ".C2S_StonesReq", new C2S_StonesReq { PrefabMaxCount = 3 });
-            JsonObject answer;
-            do
-                answer = await replies.Reader.ReadAsync();
-            while ((string?)answer["RspName"] != "S2C_StonesRsp" || (int)answer["RspData"]!["Error"]! != 0);
+        await client.SendAsync(client.Node + ".C2S_StonesReq", new C2S_StonesReq { PrefabMaxCount = 3 });
+        JsonObject answer;
+        do
+            answer = await replies.Reader.ReadAsync();
+        while ((string?)answer["RspName"] != "S2C_StonesRsp" || (int)answer["RspData"]!["Error"]! != 0);
 
-            var after = rig.Server.Store.Load(userId);
-            after.CurStones = System.Text.Json.JsonSerializer.Deserialize<Store.PlayerState>(before)!.CurStones;
-            Assert.Equal(before, System.Text.Json.JsonSerializer.Serialize(after));
-            Assert.True(rig.Server.Counters.Malformed > 500);
-            await client.DisposeAsync();
-            await reader;
+        var after = rig.Server.Store.Load(userId);
+        after.CurStones = System.Text.Json.JsonSerializer.Deserialize<Store.PlayerState>(before)!.CurStones;
+        Assert.Equal(before, System.Text.Json.JsonSerializer.Serialize(after));
+        Assert.True(rig.Server.Counters.Malformed > 500);
+        await client.DisposeAsync();
+        await reader;
     }
 }

@@ -137,5 +137,20 @@ public sealed class FrameValidationTests
         Assert.Equal(0, (int)(await client.PlayAsync("C2S_StonesReq", new C2S_StonesReq { PrefabMaxCount = 2 }))["Error"]!);
     }
 
+    [Fact]
+    public async Task A_request_that_fails_inside_the_server_answers_code_500_and_the_connection_goes_on()
+    {
+        await using var rig = await GameRig.StartAsync();
+        await using var client = await rig.LoginAsync();
+        var userId = (long)client.Lobby["UserID"]!;
+        rig.Server.Store.Update(userId, s => { s.Props[1] = long.MaxValue - 10; return (0, true); });
+        var before = Stored(rig, userId);
+        var reply = await client.RequestAsync(client.Node + ".C2S_PropLookAdRewardReq", new C2S_PropLookAdRewardReq { Id = 1 }, client.Node + ".C2S_PropLookAdRewardReq");
+        Assert.Equal(500, (int)reply["Code"]!);
+        Assert.Equal(1, rig.Server.Counters.Failures);
+        Assert.Equal(before, Stored(rig, userId));
+        Assert.Equal(0, (int)(await client.PlayAsync("C2S_StonesReq", new C2S_StonesReq { PrefabMaxCount = 2 }))["Error"]!);
+    }
+
     private static string Stored(GameRig rig, long userId) => System.Text.Json.JsonSerializer.Serialize(rig.Server.Store.Load(userId));
 }

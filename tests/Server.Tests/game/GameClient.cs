@@ -158,8 +158,18 @@ public sealed class GameClient : IAsyncDisposable
         LoginIP = "127.0.0.1",
         OpenID = "",
         UnionID = "UnionID",
-        BigVer = "1", SmallVer = "0", Platform = "", Imei = "", Idfa = "", Oaid = "", AndroidID = "", NatrualMac = "",
-        UserSource = "", Ua = "", City = "", LongChannel = "tavix",
+        BigVer = "1",
+        SmallVer = "0",
+        Platform = "",
+        Imei = "",
+        Idfa = "",
+        Oaid = "",
+        AndroidID = "",
+        NatrualMac = "",
+        UserSource = "",
+        Ua = "",
+        City = "",
+        LongChannel = "tavix",
     };
 
     public async ValueTask DisposeAsync()

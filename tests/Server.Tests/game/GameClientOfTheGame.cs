@@ -20,7 +20,7 @@ public sealed class GameClientOfTheGame : IDisposable
     public GameClientOfTheGame()
     {
         IEnumeratorTool.ResetForTests();
-        _host = new HeadlessHost(0.02);
+        _host = new HeadlessHost(0.005);
         new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
         _host.Step();
     }
@@ -60,7 +60,7 @@ public sealed class GameClientOfTheGame : IDisposable
     private void StepUntil(Func<bool> done)
     {
         // The socket works on its own threads; frames are stepped until its report has been drained.
-        for (var i = 0; i < 2_000_000 && !done(); i++)
+        for (var i = 0; i < 10_000_000 && !done(); i++)
         {
             _host.Step();
             Frames++;

@@ -9,7 +9,9 @@ public sealed class GameConnectionTests
     [Fact]
     public async Task The_games_own_connection_runs_the_login_chain_and_a_stone_on_the_server()
     {
-        await using var rig = await GameRig.StartAsync();
+        // Stepping frames while the socket works stands for game time passing, and with it keep-alives: the
+        // flood limit is not what this test is about.
+        await using var rig = await GameRig.StartAsync(o => o.FloodBurst = 1_000_000);
         using var game = new GameClientOfTheGame();
         game.Connect(rig.Server.GateUrl["ws://".Length..]);
         var conn = game.Ask("GateServer.AskConn", new Records.AskConn { AppID = "tavix", MacID = "MacID" }, "AskConnRes");

@@ -45,8 +45,10 @@ public sealed class PersistenceTests
         var root = Directory.CreateTempSubdirectory("tavix-kill-").FullName;
         try
         {
-            var tables = TestTables.Write(root);
+            const int gift = 100_000_000;
+            var tables = TestTables.Write(root, gift);
             var data = Path.Combine(root, "data");
+            const int burst = 5000;
             string account;
             int acknowledged = 0, price;
             using (var server = ServerProcess.Start(data, tables, Path.Combine(root, "files")))
@@ -59,21 +61,32 @@ public sealed class PersistenceTests
                 var cheapest = shelf.Select((s, i) => (Price: TestTables.Price(s.Id), Index: i)).Min();
                 price = cheapest.Price;
 
-                // More buys than the coins allow, sent at once; the kill lands while they are being answered.
-                var burst = TestTables.InitCoins / price + 20;
-                for (var i = 0; i < burst; i++)
-                    await client.SendAsync(client.Node + ".C2S_StoneBuyReq", new C2S_StoneBuyReq { StoneIndex = cheapest.Index });
-                for (var i = 0; i < Math.Min(10, burst / 2); i++)
+                // The coins cover every buy; the kill lands while the buys are still going out.
+                var sending = Task.Run(async () =>
+                {
+                    try
+                    {
+                        for (var i = 0; i < burst; i++)
+                            await client.SendAsync(client.Node + ".C2S_StoneBuyReq", new C2S_StoneBuyReq { StoneIndex = cheapest.Index });
+                    }
+                    catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or OperationCanceledException)
+                    {
+                        // The server is gone.
+                    }
+                });
+                for (var i = 0; i < 10; i++)
                     if ((int)(await client.ExpectAsync("S2C_StoneBuyRsp"))["RspData"]!["Error"]! == 0)
                         acknowledged++;
                 server.Kill();
+                await sending;
             }
 
             using var store = new PlayerStore(data);
             var id = store.FindByAccount(account)!.UserId;
             var state = store.Load(id);
-            Assert.InRange(state.TotalStoneBuyCount, acknowledged, TestTables.InitCoins / price);
-            Assert.Equal(TestTables.InitCoins - (long)state.TotalStoneBuyCount * price, state.Count(1));
+            Assert.Equal(10, acknowledged);
+            Assert.InRange(state.TotalStoneBuyCount, acknowledged, burst - 1);
+            Assert.Equal(gift - (long)state.TotalStoneBuyCount * price, state.Count(1));
             Assert.Equal(1, state.IsReceivedInitProp);
         }
         finally

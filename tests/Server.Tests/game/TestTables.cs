@@ -34,7 +34,7 @@ public static class TestTables
 
     public static readonly int[] Tips = [.. Enumerable.Range(1, 15), 524, 531, 543, 553, 573];
 
-    public static string Write(string folder)
+    public static string Write(string folder, int initCoins = InitCoins)
     {
         var path = Path.Combine(folder, "Local.db");
         using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
@@ -56,7 +56,7 @@ public static class TestTables
                 Run(connection, $"INSERT INTO StoneType VALUES({t.Id}, 0, 1, {t.Incision}, 'type{t.Id}', 'm{t.Id}', '[]')");
             foreach (var i in Incisions)
                 Run(connection, $"INSERT INTO StoneIncision VALUES({i.Id}, {i.From}, {i.Rate}, '{i.Rewards}')");
-            Run(connection, $"INSERT INTO Item VALUES(1, 1, '金币', '', {InitCoins}, {AdvertCoins})");
+            Run(connection, $"INSERT INTO Item VALUES(1, 1, '金币', '', {initCoins}, {AdvertCoins})");
             Run(connection, "INSERT INTO Item VALUES(10101, 2, '红包', '', 0, 0)");
             Run(connection, "INSERT INTO Item VALUES(10102, 2, '提现额', '', 0, 0)");
             Run(connection, $"INSERT INTO SystemControl VALUES(1, 'Chainsaw', {Blades}, '')");
