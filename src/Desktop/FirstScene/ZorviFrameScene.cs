@@ -107,5 +107,8 @@ public static class ZorviFrameScene
         var root = GameObject.Instantiate(rootTemplate);
         root.Name = "UIRoot";
         GameObject.Instantiate(pageTemplate, root.Transform).Transform.SetAsLastSibling();
+        // The cut-face outline markers the cutting table adopts on its first stone.
+        if (ZorviResources.Load<GameObject>("Points/Points") is { } points)
+            GameObject.Instantiate(points).Name = "Points";
     }
 }

@@ -39,7 +39,7 @@ public sealed class MainBed : IDisposable
             return 0;
         };
         Data.Init();
-        GuideManager.isNotNeedGuide = true;
+        GuideManager.getInst.isNotNeedGuide = true;
     }
 
     public UiTestBed Ui { get; }
@@ -62,8 +62,16 @@ public sealed class MainBed : IDisposable
     /// <summary>Logged in with coins, the tutorial done and the gift taken, unless said otherwise.</summary>
     public MainBed LoggedIn(int cuts = 0, int receivedGift = 1, long coins = 100000, string guide = "10", int redPacket = 0)
     {
-        Receive("ClientUserRes", "{\"IfGameServer\":false,\"NickName\":\"玩家\",\"GameCoin\":" + coins + ",\"THAccSrc\":3,"
-            + "\"PropList\":[{\"prop_id\":1,\"prop_count\":" + coins + "},{\"prop_id\":10101,\"prop_count\":" + redPacket + "}]}");
+        LogIn(Data, cuts, receivedGift, coins, guide, redPacket);
+        Sent.Clear();
+        return this;
+    }
+
+    /// <summary>Feeds the cache the lobby's and the game node's account replies.</summary>
+    public static void LogIn(DataManager data, int cuts = 0, int receivedGift = 1, long coins = 100000, string guide = "10", int redPacket = 0)
+    {
+        data.onBinaryRecvConnectServer(Envelope("ClientUserRes", "{\"IfGameServer\":false,\"NickName\":\"玩家\",\"GameCoin\":" + coins + ",\"THAccSrc\":3,"
+            + "\"PropList\":[{\"prop_id\":1,\"prop_count\":" + coins + "},{\"prop_id\":10101,\"prop_count\":" + redPacket + "}]}"));
         var tavix = new TavixGameData { CurStones = "[]", CompleteGuideStep = guide, TotalStoneIncisionCount = cuts, IsReceivedInitProp = receivedGift, UserID = 880042 };
         var node = new JsonObject
         {
@@ -72,10 +80,8 @@ public sealed class MainBed : IDisposable
             ["THAccSrc"] = 3,
             ["ExtInfo"] = new JsonObject { ["TavixGameData"] = JsonNode.Parse(RequestWriter.Write(tavix)) },
         };
-        Receive("ClientUserRes", node.ToJsonString());
-        Data.gameData!.gameServerRoomData = new RoomData { NodeName = "GameNode1" };
-        Sent.Clear();
-        return this;
+        data.onBinaryRecvConnectServer(Envelope("ClientUserRes", node.ToJsonString()));
+        data.gameData!.gameServerRoomData = new RoomData { NodeName = "GameNode1" };
     }
 
     public static JsonObject Envelope(string rspName, string? rspData) =>
@@ -83,12 +89,16 @@ public sealed class MainBed : IDisposable
 
     public void Receive(string rspName, string? rspData) => Data.onBinaryRecvConnectServer(Envelope(rspName, rspData));
 
+    public static void Receive(DataManager data, string rspName, string? rspData) => data.onBinaryRecvConnectServer(Envelope(rspName, rspData));
+
     public static string ShelfJson(params (int Id, int Prefab)[] stones) =>
         "[" + string.Join(",", stones.Select(s => "{\"Id\":" + s.Id + ",\"Prefab\":" + s.Prefab + "}")) + "]";
 
     /// <summary>A shelf reply as the server sends it.</summary>
-    public void Shelf(params (int Id, int Prefab)[] stones) =>
-        Receive("S2C_StonesRsp", "{\"Error\":0,\"CurStones\":" + System.Text.Json.JsonSerializer.Serialize(ShelfJson(stones)) + ",\"Req\":{\"PrefabMaxCount\":6}}");
+    public void Shelf(params (int Id, int Prefab)[] stones) => Shelf(Data, stones);
+
+    public static void Shelf(DataManager data, params (int Id, int Prefab)[] stones) =>
+        Receive(data, "S2C_StonesRsp", "{\"Error\":0,\"CurStones\":" + System.Text.Json.JsonSerializer.Serialize(ShelfJson(stones)) + ",\"Req\":{\"PrefabMaxCount\":6}}");
 
     /// <summary>Loads the main window as the login chain does and opens it as the main screen does.</summary>
     public Game.UI.Main OpenMain()
@@ -135,6 +145,6 @@ public sealed class MainBed : IDisposable
         Preferences.FilePath = _oldPreferences;
         HostTestBed.ResetSingleton<DataManager>();
         HostTestBed.ResetSingleton<StatisticsManager>();
-        GuideManager.isNotNeedGuide = true;
+        GuideManager.getInst.isNotNeedGuide = true;
     }
 }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Game.Data;
 using Game.Net;
+using Game.Slice;
 using Game.UI;
 
 namespace Game.Tests.Main;
@@ -99,17 +100,14 @@ public sealed class MainWindowTests : IDisposable
         var main = _bed.MainWithShelf((101, 1), (102, 9), (203, 3));
         Assert.Equal(3, main.ShelfContent!.ChildCount);
         Assert.Null(main.ShelfStones[1].Transform.Find("Button"));
-        _bed.Register<StandInTable>(WinEnum.Win_SliceStone, "Windows/Probe/Probe");
 
         MainBed.BuyButton(main.ShelfStones[2]).onClick.Invoke();
         _bed.Receive("S2C_StoneBuyRsp", "{\"Error\":0,\"Req\":{\"StoneIndex\":2}}");
 
         Assert.Equal(2, Assert.Single(_bed.SentOf<C2S_StoneBuyReq>()).StoneIndex);
-        var table = (StandInTable)UIManager.Inst.GetWindow(WinEnum.Win_SliceStone)!;
-        var (id, prefab, stone, material) = Assert.Single(table.Created);
-        Assert.Equal((203, 3, 0), (id, prefab, material));
-        Assert.Same(main.ShelfStones[2], stone);
+        var table = (SliceStone)UIManager.Inst.GetWindow(WinEnum.Win_SliceStone)!;
         Assert.Equal(203, table.StoneInfo!.Id);
+        Assert.NotNull(table.Stone!.Find("stone03/default"));
         Assert.False(main.IsOpen);
     }
 
@@ -138,13 +136,12 @@ public sealed class MainWindowTests : IDisposable
     {
         _bed.LoggedIn();
         var main = _bed.MainWithShelf((101, 1));
-        _bed.Register<StandInTable>(WinEnum.Win_SliceStone, "Windows/Probe/Probe");
         MainBed.BuyButton(main.ShelfStones[0]).onClick.Invoke();
         UIManager.Inst.CloseWindow(WinEnum.Win_Main);
 
         _bed.Receive("S2C_StoneBuyRsp", "{\"Error\":0,\"Req\":{\"StoneIndex\":0}}");
 
-        Assert.Null(UIManager.Inst.GetWindow(WinEnum.Win_SliceStone));
+        Assert.False(UIManager.Inst.GetWindow(WinEnum.Win_SliceStone) is IComponent { IsOpen: true });
         Assert.False(main.BuyPending);
     }
 
@@ -259,18 +256,18 @@ public sealed class MainWindowTests : IDisposable
     {
         _bed.LoggedIn();
         var main = _bed.OpenMain();
-        _bed.Host.Step(20);
-        var shown = new List<string> { Shown(main) };
-        foreach (var cuts in new[] { 0, 2, 3, 4, 6, 7 })
+        // Four pictures in the package: 2 at the start, then 3, 4, 1, 2 for the even counts; the odd ones change nothing.
+        var steps = new (int Cuts, string Shown, int Next)[] { (0, "3/3", 4), (2, "4/4", 1), (3, "4/4", 1), (4, "1/1", 2), (6, "2/2", 3), (7, "2/2", 3) };
+        // The pictures load in the background.
+        _bed.Ui.StepUntil(() => Shown(main) == "2/2");
+        Assert.Equal(3, main.index);
+        foreach (var (cuts, shown, next) in steps)
         {
             DataManager.getInst.gameData!.tavixGameData!.TotalStoneIncisionCount = cuts;
             main.changeBg();
-            _bed.Host.Step(20);
-            shown.Add(Shown(main));
+            Assert.Equal(next, main.index);
+            _bed.Ui.StepUntil(() => Shown(main) == shown);
         }
-
-        // Four pictures in the package: 2, then 3, 4, 1, 2 for the even counts; the odd ones change nothing.
-        Assert.Equal(new[] { "2/2", "3/3", "4/4", "4/4", "1/1", "2/2", "2/2" }, shown);
     }
 
     private static string Shown(Game.UI.Main main) =>
@@ -281,7 +278,6 @@ public sealed class MainWindowTests : IDisposable
     {
         _bed.LoggedIn();
         var main = _bed.MainWithShelf((101, 1), (302, 5));
-        _bed.Register<StandInTable>(WinEnum.Win_SliceStone, "Windows/Probe/Probe");
         var before = main.index;
 
         MainBed.BuyButton(main.ShelfStones[1]).onClick.Invoke();
@@ -289,9 +285,12 @@ public sealed class MainWindowTests : IDisposable
 
         Assert.Equal(before + 1, main.index);
         Assert.False(main.IsOpen);
-        var table = (StandInTable)UIManager.Inst.GetWindow(WinEnum.Win_SliceStone)!;
+        var table = (SliceStone)UIManager.Inst.GetWindow(WinEnum.Win_SliceStone)!;
         Assert.True(table.IsOpen);
         Assert.Equal(302, table.StoneInfo!.Id);
-        Assert.Equal((302, 5), (table.Created[0].Id, table.Created[0].PrefabIndex));
+        // The table holds its own copy of the shelf stone, without the price and the button.
+        Assert.NotSame(main.ShelfStones[1].Transform, table.Stone);
+        Assert.NotNull(table.Stone!.Find("stone05/default"));
+        Assert.False(table.Stone.Find("Price")!.GameObject.ActiveSelf);
     }
 }

@@ -1,21 +1,12 @@
-using Engine;
-using Game.Data;
 using Game.UI;
 
 namespace Game.Tests.Main;
 
-/// <summary>A cutting window that only records what the main window hands it.</summary>
+/// <summary>A window that only stands in for one not built into this test's registry.</summary>
 public class StandInTable : AWindow
 {
-    public Stone? StoneInfo;
-
     public StandInTable(string path)
         : base(path)
     {
     }
-
-    public List<(int Id, int PrefabIndex, GameObject Stone, int Material)> Created { get; } = new();
-
-    public void createStone(int id, int PrefabIndex, GameObject selectStone, int ChooseStoneMaterial) =>
-        Created.Add((id, PrefabIndex, selectStone, ChooseStoneMaterial));
 }

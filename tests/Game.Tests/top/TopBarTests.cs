@@ -117,7 +117,6 @@ public sealed class TopBarTests : IDisposable
     public void While_a_stone_is_on_the_table_withdraw_and_coins_show_the_busy_toast_and_open_nothing()
     {
         var top = OpenTop();
-        _bed.Register<StandInTable>(WinEnum.Win_SliceStone, "Windows/Probe/Probe");
         _bed.Register<StandInTable>(WinEnum.Win_WithDraw, "Windows/Probe/Probe");
         UIManager.Inst.ShowWindow(WinEnum.Win_SliceStone, true, UILayer.Bottom);
         var busy = DataManager.getInst.One<Tips>(Game.UI.Top.BusyCuttingTip)!.Des!;

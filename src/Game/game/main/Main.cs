@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Tweening;
@@ -10,6 +9,7 @@ using Framework;
 using Game.Data;
 using Game.Host;
 using Game.Net;
+using Game.Slice;
 
 namespace Game.UI;
 
@@ -304,7 +304,7 @@ public class Main : AWindow, IShelfWindow
     private void OnClickStone(int stoneIndex, int prefab, int chosenMaterial)
     {
         StatisticsManager.getInst.sendZvrReportInfo("role_play");
-        if (!GuideManager.IsNeedGuide())
+        if (!GuideManager.getInst.IsNeedGuide())
             StatisticsManager.getInst.SendMd(StatScene, StatGroup, 1125, "点击原石");
         if (_buyPending)
             return;
@@ -323,7 +323,7 @@ public class Main : AWindow, IShelfWindow
         _buyPending = false;
         var error = IntOf(data["Error"]);
         CommonTool.ShowErrorTips(error);
-        var guide = GuideManager.IsNeedGuide();
+        var guide = GuideManager.getInst.IsNeedGuide();
         if (error != 0 || !IsOpen)
         {
             if (!guide)
@@ -347,15 +347,13 @@ public class Main : AWindow, IShelfWindow
         Close();
     }
 
-    // The cutting window takes the stone's row and a copy of the shelf stone.
+    // The cutting window takes the stone's row and copies the shelf stone.
     private static void HandToTable(IWindow? table, Stone row, int prefab, GameObject stone)
     {
-        if (table == null)
+        if (table is not SliceStone slice)
             return;
-        var type = table.GetType();
-        type.GetField("StoneInfo", BindingFlags.Instance | BindingFlags.Public)?.SetValue(table, row);
-        type.GetMethod("createStone", BindingFlags.Instance | BindingFlags.Public, [typeof(int), typeof(int), typeof(GameObject), typeof(int)])
-            ?.Invoke(table, [row.Id, prefab, stone, 0]);
+        slice.StoneInfo = row;
+        slice.createStone(row.Id, prefab, stone, 0);
     }
 
     /// <summary>The tutorial's forced buy: the first large stone on the shelf.</summary>

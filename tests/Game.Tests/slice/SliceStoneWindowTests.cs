@@ -1,0 +1,225 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Data;
+using Game.Net;
+using Game.Slice;
+using Game.Tests.UI;
+using Game.UI;
+
+namespace Game.Tests.Slice;
+
+/// <summary>The cutting table's window on the real package and tables: meter, cut button, replies, sale buttons, leaving.</summary>
+public sealed class SliceStoneWindowTests : IDisposable
+{
+    private readonly SliceBed _bed = new();
+
+    public void Dispose() => _bed.Dispose();
+
+    private static int LitBars(SliceStone w) =>
+        Enumerable.Range(1, SliceStone.BarCount).Count(i => w.dianliangObj!.Find("dianliang" + i)!.GameObject.ActiveSelf);
+
+    private static bool Shown(Component? c) => c != null && c.GameObject.ActiveInHierarchy;
+
+    [Theory]
+    [InlineData(10, 3, 125, 14, "7/10", "02:05", true)]
+    [InlineData(3, 0, 0, 18, "3/3", null, false)]
+    [InlineData(25, 0, 0, 0, "25/25", null, false)]
+    [InlineData(5, 5, 300, 0, "0/5", "05:00", true)]
+    [InlineData(0, 0, 0, 0, "0/0", null, false)]
+    public void The_charge_meter_lights_bars_by_blades_and_shows_the_time_to_the_next(int max, int missing, int nextSpan, int lit, string count, string? timer, bool plus)
+    {
+        DataManager.getInst.systemValueDic["Chainsaw"] = max;
+        _bed.SetBlades(full: missing == 0, missing, nextSpan);
+        var w = _bed.OpenWithStone();
+        _bed.Host.Step(2);
+
+        Assert.Equal(lit, LitBars(w));
+        Assert.Equal(count, w.dianliangTxt!.text);
+        Assert.Equal(plus, Shown(w.btn_durable_add));
+        if (timer == null)
+        {
+            Assert.False(Shown(w.time));
+        }
+        else
+        {
+            Assert.True(Shown(w.time));
+            Assert.Equal(timer + DataManager.getInst.One<Tips>(SliceStone.TimerSuffixTip)!.Des, w.time!.text);
+        }
+    }
+
+    [Fact]
+    public void The_meter_follows_the_clock_every_second_while_open()
+    {
+        _bed.SetBlades(full: false, missing: 1, nextSpan: 3);
+        var w = _bed.OpenWithStone();
+        _bed.Host.Step(2);
+        Assert.StartsWith("00:03", w.time!.text);
+        _bed.Clock.Advance(TimeSpan.FromSeconds(2));
+        _bed.Host.StepSeconds(1.05);
+        Assert.StartsWith("00:01", w.time.text);
+        _bed.Clock.Advance(TimeSpan.FromSeconds(2));
+        _bed.Host.StepSeconds(1.05);
+        Assert.False(Shown(w.time));
+        Assert.Equal("5/5", w.dianliangTxt!.text);
+    }
+
+    [Theory]
+    [InlineData(false, 0, false)]
+    [InlineData(false, 5, true)]
+    [InlineData(true, 5, false)]
+    public void The_cut_button_sinks_the_stone_only_with_enough_blades_or_in_the_tutorial(bool tutorial, int missing, bool refused)
+    {
+        // Stone 101 is of type 1, whose cut costs one blade; five missing leaves none.
+        _bed.Tutorial(tutorial);
+        _bed.SetBlades(full: missing == 0, missing, nextSpan: 100);
+        var w = _bed.OpenWithStone();
+        _bed.Host.StepSeconds(1.1);
+        _bed.PressCut();
+
+        var blades = DataManager.getInst.ChainsawCount();
+        var cost = DataManager.getInst.One<StoneType>(w.StoneInfo!.Type)!.CostChainsawIncision;
+        Assert.Equal(refused, !tutorial && blades < cost);
+        Assert.Equal(refused, Shown(w.btn_SingleSlice));
+        Assert.Equal(refused, Shown(w.Component_DurabilitySupplement));
+        Assert.Equal(refused, w.isWait);
+        Assert.Equal(refused, !Shown(w.Cut));
+        if (!refused)
+        {
+            Assert.Equal(w.StoneStartY, w.Stone!.LocalPosition.Y, 0.01f);
+            Assert.Equal(270, w.Cut!.LocalPosition.Y, 0.01f);
+        }
+        Assert.DoesNotContain(_bed.SentNames, n => n.StartsWith("C2S_", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_stone_arrives_from_the_shelf_place_doubles_its_scale_and_keeps_its_turns_in_the_mesh()
+    {
+        var w = _bed.OpenWithStone();
+        var shelfWorld = _bed.ShelfStone!.Transform.Position;
+        Assert.Equal(shelfWorld.Y, w.Stone!.Position.Y, 1f);
+        Assert.False(w.Stone.Find("Price")!.GameObject.ActiveSelf);
+        Assert.False(w.Stone.Find("Button")!.GameObject.ActiveSelf);
+        var mesh = w.Stone.Find("stone01/default")!;
+        Assert.Equal(Quaternion.Identity, w.Stone.LocalRotation);
+        Assert.Equal(Quaternion.Identity, w.Stone.Find("stone01")!.LocalRotation);
+        Assert.Equal(40, w.x.Y, 0.5f);
+        Assert.Equal(SliceStone.StoneInsideTag, mesh.GameObject.Tag);
+        Assert.True(mesh.GameObject.GetComponent<MeshCollider>() is { Convex: true, IsTrigger: true });
+
+        _bed.Host.StepSeconds(1.1);
+        Assert.Equal(Vector3.Zero, w.Stone.LocalPosition);
+        Assert.Equal(new Vector3(2), w.Stone.LocalScale);
+        // Size level 1: the model node shrinks by 0.8 so that every size looks alike on the table.
+        Assert.Equal(60 / 0.8f, w.Stone.Find("stone01")!.LocalScale.X, 0.01f);
+        Assert.True(Shown(w.btn_SingleSlice));
+    }
+
+    [Fact]
+    public void A_red_packet_tip_sums_the_thousandths_and_writes_two_decimals_under_a_comma_culture()
+    {
+        using var culture = new CultureScope("de-DE");
+        var w = _bed.OpenWithStone();
+        _bed.IncisionReply(true, "[{\"Id\":10102,\"Count\":150},{\"Id\":1,\"Count\":999},{\"Id\":10102,\"Count\":100}]");
+        var format = DataManager.getInst.One<Tips>(SliceStone.RedPacketMessageTip)!.Des!;
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, "0.25"), w.SliceUpTipMessage!.text);
+        Assert.Contains("0.25", w.SliceUpTipMessage.text);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_sale_buttons_come_after_the_cut_the_plain_one_later_after_a_success(bool success, bool tutorial)
+    {
+        var w = _bed.OpenWithStone();
+        _bed.Host.StepSeconds(1.1);
+        _bed.PressCut();
+        _bed.Tutorial(tutorial);
+        _bed.IncisionReply(success);
+        // Slice task: one frame, the slice, one second of presentation, then the hand-over.
+        _bed.Host.Step(2);
+        _bed.Host.StepSeconds(1.0);
+        _bed.Host.Step(2);
+        Assert.Equal(SliceEnum.Sale, w.SliceEnum);
+        Assert.Equal(!tutorial, Shown(w.btn_double_sell));
+        Assert.Equal(tutorial, Shown(w.btn_continue_sell));
+        Assert.False(Shown(w.btn_back));
+        Assert.False(Shown(w.DurableBg));
+        Assert.Equal(DataManager.getInst.SystemValue("StoneIncisionAddRedpacketLookAd").ToString(System.Globalization.CultureInfo.InvariantCulture),
+            w.btn_double_sell!.Transform.Find("Red/Count")!.GameObject.GetComponent<Text>()!.text);
+        if (tutorial)
+        {
+            _bed.Host.StepSeconds(4);
+            Assert.False(Shown(w.btn_sell));
+            return;
+        }
+        // A failed cut shows the plain sale two frames after the double one; a success 3 s later.
+        _bed.Host.Step(2);
+        Assert.Equal(!success, Shown(w.btn_sell));
+        _bed.Host.StepSeconds(2.8);
+        Assert.Equal(!success, Shown(w.btn_sell));
+        _bed.Host.StepSeconds(0.4);
+        Assert.True(Shown(w.btn_sell));
+    }
+
+    [Fact]
+    public void A_second_sale_press_while_the_first_is_pending_sends_nothing_and_the_reply_leaves_the_table()
+    {
+        var w = _bed.CutToSale(success: false);
+        _bed.Sent.Clear();
+        SliceBed.Click(w.btn_sell!);
+        SliceBed.Click(w.btn_sell!);
+        SliceBed.Click(w.btn_double_sell!);
+        Assert.Single(_bed.SentNames, "C2S_StoneSaleReq");
+        Assert.False(((C2S_StoneSaleReq)_bed.Sent.Single().Body!).IsLookAd);
+
+        // A refused sale keeps the buttons and may be pressed again.
+        _bed.Receive("S2C_StoneSaleRsp", "{\"Error\":501}");
+        Assert.True(w.IsOpen);
+        SliceBed.Click(w.btn_double_sell!);
+        Assert.Equal(2, _bed.SentNames.Count(n => n == "C2S_StoneSaleReq"));
+        Assert.True(((C2S_StoneSaleReq)_bed.Sent.Last().Body!).IsLookAd);
+
+        _bed.Receive("S2C_StoneSaleRsp", "{\"Error\":0}");
+        Assert.True(w.IsOpen);
+        _bed.Host.Step(3);
+        Assert.False(w.IsOpen);
+        Assert.Null(w.Stone);
+        _bed.Host.Step();
+        Assert.Equal(0, w.StoneParent!.ChildCount);
+    }
+
+    [Fact]
+    public void An_incision_reply_after_back_starts_no_slice_and_the_sinking_after_back_raises_no_saw()
+    {
+        var w = _bed.OpenWithStone();
+        _bed.Host.StepSeconds(1.1);
+        SliceBed.Click(w.btn_SingleSlice!);
+        _bed.Host.Step(5);
+        SliceBed.Click(w.btn_back!);
+        _bed.Host.StepSeconds(1.5);
+        Assert.False(w.IsOpen);
+        Assert.False(w.Cut!.GameObject.ActiveSelf);
+        Assert.True(w.isWait);
+
+        _bed.IncisionReply(true);
+        _bed.Host.StepSeconds(2);
+        Assert.Null(w.current);
+        Assert.Equal(0, w.StoneParent!.ChildCount);
+        Assert.DoesNotContain(_bed.Ui.Errors, e => e.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_blade_advert_refills_through_the_server_and_its_reply_closes_the_panel_even_while_closed()
+    {
+        var w = _bed.OpenWithStone();
+        SliceBed.Click(w.btn_durable_add!);
+        Assert.True(Shown(w.Component_DurabilitySupplement));
+        SliceBed.Click(w.btn_Durability!);
+        Assert.Single(_bed.SentNames, "C2S_ChainsawLookAdReq");
+        SliceBed.Click(w.btn_back!);
+        _bed.Receive("S2C_ChainsawLookAdRsp", "{\"Error\":0}");
+        Assert.False(w.Component_DurabilitySupplement!.GameObject.ActiveSelf);
+    }
+}
