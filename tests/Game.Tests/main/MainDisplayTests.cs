@@ -35,6 +35,9 @@ public sealed class MainDisplayTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_persistent, "Android"));
         File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(_persistent, "Android", SqliteLoder.DBPATH));
         SqliteLoder.Load(AssetLoadPath.Persistent);
+        // The package check puts the art manifest beside the tables; a device reads it from there.
+        Directory.CreateDirectory(Path.Combine(_persistent, "Android", "Art"));
+        File.Copy(Path.Combine(TestPackage.Streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(_persistent, "Android", ZorviResources.CONFIGPATH));
         Preferences.FilePath = Path.Combine(_persistent, "prefs.json");
         new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
         ZorviResources.Load(AssetLoadPath.StreamingAsset, "");

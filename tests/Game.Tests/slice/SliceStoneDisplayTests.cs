@@ -36,6 +36,9 @@ public sealed class SliceStoneDisplayTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_persistent, "Android"));
         File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(_persistent, "Android", SqliteLoder.DBPATH));
         SqliteLoder.Load(AssetLoadPath.Persistent);
+        // The package check puts the art manifest beside the tables; a device reads it from there.
+        Directory.CreateDirectory(Path.Combine(_persistent, "Android", "Art"));
+        File.Copy(Path.Combine(TestPackage.Streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(_persistent, "Android", ZorviResources.CONFIGPATH));
         Directory.CreateDirectory(s_shots);
 
         _host = new RaylibHost { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
