@@ -15,6 +15,10 @@ kill -TERM of this script: the server, the game and Xvfb stop with it.
 
 Environment:
   TAVIX_FILE_PORT         port of the local hot-update file server (default 8610); the game is pointed at it
+  TAVIX_GATE_PORT         port of the local game server's gate (default 8620); the game logs in there
+  TAVIX_CONNECT_PORT      port of the local game server's connection server (default 8621); the gate sends
+                          the game on to it
+  TAVIX_HTTP_PORT         port of the local game server's statistics endpoint (default 8622); the game posts there
   TAVIX_SKIP_BUILD=1      use what is already built
 
 The game keeps its data (the player save, downloaded updates) in $XDG_DATA_HOME/tavix, or
@@ -31,11 +35,26 @@ for arg in "$@"; do
   esac
 done
 
+# Each port: its setting, then its value; all checked before anything is built.
+check_port() {
+  if ! [[ "$2" =~ ^[0-9]+$ ]] || [ "$2" -lt 1 ] || [ "$2" -gt 65535 ]; then
+    echo "run.sh: $1 must be a port number from 1 to 65535, not '$2'" >&2
+    exit 2
+  fi
+}
 port="${TAVIX_FILE_PORT:-8610}"
-if ! [[ "$port" =~ ^[0-9]+$ ]] || [ "$port" -lt 1 ] || [ "$port" -gt 65535 ]; then
-  echo "run.sh: TAVIX_FILE_PORT must be a port number from 1 to 65535, not '$port'" >&2
+gate_port="${TAVIX_GATE_PORT:-8620}"
+connect_port="${TAVIX_CONNECT_PORT:-8621}"
+http_port="${TAVIX_HTTP_PORT:-8622}"
+check_port TAVIX_FILE_PORT "$port"
+check_port TAVIX_GATE_PORT "$gate_port"
+check_port TAVIX_CONNECT_PORT "$connect_port"
+check_port TAVIX_HTTP_PORT "$http_port"
+if [ "$(printf '%s\n' "$((10#$port))" "$((10#$gate_port))" "$((10#$connect_port))" "$((10#$http_port))" | sort -u | wc -l)" -ne 4 ]; then
+  echo "run.sh: TAVIX_FILE_PORT, TAVIX_GATE_PORT, TAVIX_CONNECT_PORT and TAVIX_HTTP_PORT must be four different ports" >&2
   exit 2
 fi
+port=$((10#$port)) gate_port=$((10#$gate_port)) connect_port=$((10#$connect_port)) http_port=$((10#$http_port))
 
 source scripts/ensure-system-packages.sh
 ensure_dotnet
@@ -50,14 +69,11 @@ fi
 
 listening() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
 
-if listening "$port"; then
-  echo "run.sh: port $port on 127.0.0.1 is taken; stop what holds it or set TAVIX_FILE_PORT to a free port" >&2
-  exit 1
-fi
-# The game server's gate, connection and statistics ports, which the shipped game configuration names.
-for game_port in 8620 8621 8622; do
-  if listening "$game_port"; then
-    echo "run.sh: port $game_port on 127.0.0.1 (the local game server) is taken; stop what holds it" >&2
+for setting in "TAVIX_FILE_PORT $port" "TAVIX_GATE_PORT $gate_port" "TAVIX_CONNECT_PORT $connect_port" \
+               "TAVIX_HTTP_PORT $http_port"; do
+  name="${setting% *}" value="${setting#* }"
+  if listening "$value"; then
+    echo "run.sh: port $value on 127.0.0.1 is taken; stop what holds it or set $name to a free port" >&2
     exit 1
   fi
 done
@@ -106,15 +122,16 @@ if [ -n "$rid" ]; then
 fi
 server_data="${XDG_DATA_HOME:-$HOME/.local/share}/tavix/server"
 setsid dotnet src/Server/bin/Release/net10.0/Server.dll --bind 127.0.0.1 --file-port "$port" --files "$bin/FileServer" \
-  --gate-port 8620 --connect-port 8621 --http-port 8622 --tables "$bin/StreamingAssets/Android/Local.db" --data "$server_data" &
+  --gate-port "$gate_port" --connect-port "$connect_port" --http-port "$http_port" \
+  --tables "$bin/StreamingAssets/Android/Local.db" --data "$server_data" &
 server=$!
 started+=("$server")
 # Wait for the file server and the game server (its statistics port opens last), so the hot update and the login find them.
 tries=0
-until listening "$port" && listening 8622; do
+until listening "$port" && listening "$http_port"; do
   tries=$((tries + 1))
   if [ "$tries" -gt 300 ]; then
-    echo "run.sh: the local server did not open port $port within 30 s" >&2
+    echo "run.sh: the local server did not open ports $port and $http_port within 30 s" >&2
     exit 1
   fi
   if ! kill -0 "$server" 2>/dev/null; then
@@ -129,6 +146,12 @@ done
 game=(dotnet "$program/tavix.dll")
 if [[ " $* " != *" --file-server "* ]] && [[ " $* " != *" --file-server="* ]]; then
   game+=(--file-server "http://127.0.0.1:$port")
+fi
+if [[ " $* " != *" --gate "* ]] && [[ " $* " != *" --gate="* ]]; then
+  game+=(--gate "127.0.0.1:$gate_port")
+fi
+if [[ " $* " != *" --statistics "* ]] && [[ " $* " != *" --statistics="* ]]; then
+  game+=(--statistics "http://127.0.0.1:$http_port")
 fi
 game+=("$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ " $* " != *" --headless "* ]]; then

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Runs the program's self-test switch on a test package built from content/test, once for the built-in code and
-# once for the hot-fix module.
+# Runs the program's self-test switch on a test package, once for the built-in code and once for the hot-fix module.
+# The package is the game's content with the fixtures of content/test laid over it: the window, sound and start-up
+# suites need the game's windows, sounds and tables, the resource suites the fixtures.
 # Usage: scripts/selftest.sh [Debug|Release]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,8 +13,13 @@ trap 'rm -rf "$work"' EXIT
 
 dotnet build src/Desktop/Desktop.csproj -c "$config" -nologo -v q -clp:NoSummary >/dev/null
 dotnet build tools/PackBuilder/PackBuilder.csproj -c "$config" -nologo -v q -clp:NoSummary >/dev/null
-dotnet "tools/PackBuilder/bin/${config}/net10.0/PackBuilder.dll" --content content/test --out "$work/package" \
-  --platform Android >/dev/null
+for part in assets tables; do
+  mkdir -p "$work/content/$part"
+  cp -R "content/$part/." "$work/content/$part/"
+  cp -R "content/test/$part/." "$work/content/$part/"
+done
+dotnet "tools/PackBuilder/bin/${config}/net10.0/PackBuilder.dll" --content "$work/content" --out "$work/package" \
+  --platform Android --keys "$PWD/.keys" >/dev/null
 program="src/Desktop/bin/${config}/net10.0/tavix.dll"
 
 printf '{ "CodeRoot": 0 }\n' > "$work/builtin.json"

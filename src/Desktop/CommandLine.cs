@@ -67,6 +67,12 @@ public static class CommandLine
                 case "--file-server":
                     o = o with { FileServer = HttpUrl(arg, Value()) };
                     break;
+                case "--gate":
+                    o = o with { Gate = HostAndPort(arg, Value()) };
+                    break;
+                case "--statistics":
+                    o = o with { Statistics = HttpUrl(arg, Value()) };
+                    break;
                 case "--data":
                     o = o with { Data = PathValue(arg, Value()) };
                     break;
@@ -113,6 +119,18 @@ public static class CommandLine
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? text.TrimEnd('/')
             : throw new CommandLineException($"{option} needs an http:// or https:// address, not '{text}'");
+
+    // The gate is a WebSocket address without its scheme, as the configuration names it.
+    private static string HostAndPort(string option, string text)
+    {
+        var colon = text.LastIndexOf(':');
+        if (colon > 0 && text.IndexOfAny(new[] { '/', '?', '#', '@', ' ' }) < 0
+            && Uri.CheckHostName(text[..colon].Trim('[', ']')) != UriHostNameType.Unknown
+            && int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port)
+            && port is > 0 and <= 65535)
+            return text;
+        throw new CommandLineException($"{option} needs HOST:PORT (for example 127.0.0.1:8620), not '{text}'");
+    }
 
     private static int PositiveCount(string option, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0

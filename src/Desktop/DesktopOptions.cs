@@ -9,6 +9,12 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public string? Config { get; init; }
     public string? FileServer { get; init; }
+
+    /// <summary>The gate server as host:port, in place of the configuration's "ConnectIP".</summary>
+    public string? Gate { get; init; }
+
+    /// <summary>The statistics endpoint's base address, in place of the configuration's "StatisticsBaseUrl".</summary>
+    public string? Statistics { get; init; }
     public string? Data { get; init; }
     public string? Streaming { get; init; }
     public string? Log { get; init; }

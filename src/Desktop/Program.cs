@@ -155,7 +155,7 @@ public static class Program
         {
             var empty = Environment.GetEnvironmentVariable(SceneVariable) == "empty";
             if (!empty)
-                ZorviFrameScene.Build(options.Config, options.FileServer);
+                ZorviFrameScene.Build(options.Config, options.FileServer, options.Gate, options.Statistics);
             Loop(host, options);
             ZorviLauncher.OnZorviFrameInitialized -= OnStarted;
             // A run cut short by --frames says so, rather than passing for a finished start.

@@ -20,8 +20,8 @@ public static class SelfTestCommand
         var package = options.Streaming ?? Path.Combine(AppContext.BaseDirectory, PackageFolderName);
         if (!Directory.Exists(package))
         {
-            Console.Error.WriteLine($"tavix: no self-test package at {package}; build one from content/test "
-                + "(PackBuilder --content content/test --out DIR) and pass it with --streaming DIR");
+            Console.Error.WriteLine($"tavix: no self-test package at {package}; scripts/selftest.sh builds one "
+                + "(the game's content with content/test laid over it) and passes it with --streaming DIR");
             return 2;
         }
         SelfTestCodeMode mode;

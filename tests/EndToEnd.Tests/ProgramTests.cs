@@ -101,7 +101,7 @@ public sealed class ProgramTests : IDisposable
         var r = TavixProcess.Run(new[] { "--help" });
 
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--headless", "--fixed-step", "--frames", "--screenshot", "--config", "--file-server", "--data", "--streaming", "--log", "--selftest", "--help" })
+        foreach (var option in new[] { "--headless", "--fixed-step", "--frames", "--screenshot", "--config", "--file-server", "--gate", "--statistics", "--data", "--streaming", "--log", "--selftest", "--help" })
             Assert.Contains(option, r.Output);
     }
 }

@@ -14,6 +14,26 @@ public sealed class RunScriptTests : IDisposable
 
     private string Data => Path.Combine(_dir, "data");
 
+    private static string Text(int port) => port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Four different free ports for the file server, the gate, the connection server and the statistics.</summary>
+    private static (int File, int Gate, int Connect, int Http) FreePorts()
+    {
+        var held = Enumerable.Range(0, 4).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
+        held.ForEach(l => l.Start());
+        var ports = held.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToList();
+        held.ForEach(l => l.Stop());
+        return (ports[0], ports[1], ports[2], ports[3]);
+    }
+
+    private static void UsePorts(IDictionary<string, string?> env, (int File, int Gate, int Connect, int Http) ports)
+    {
+        env["TAVIX_FILE_PORT"] = Text(ports.File);
+        env["TAVIX_GATE_PORT"] = Text(ports.Gate);
+        env["TAVIX_CONNECT_PORT"] = Text(ports.Connect);
+        env["TAVIX_HTTP_PORT"] = Text(ports.Http);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
@@ -40,23 +60,74 @@ public sealed class RunScriptTests : IDisposable
         Assert.Contains("kill -TERM", run.Output);
         Assert.Contains("~/.local/share/tavix", run.Output);
         Assert.Contains("--file-server URL", run.Output);
+        foreach (var setting in new[] { "TAVIX_FILE_PORT", "TAVIX_GATE_PORT", "TAVIX_CONNECT_PORT", "TAVIX_HTTP_PORT" })
+            Assert.Contains(setting, run.Output);
+        Assert.Contains("--gate HOST:PORT", run.Output);
+        Assert.Contains("--statistics URL", run.Output);
         Assert.Contains("--headless", run.Output);
     }
 
-    [Fact]
-    public void A_taken_port_is_said_in_one_line_and_nothing_is_started()
+    [Theory]
+    [InlineData("TAVIX_FILE_PORT")]
+    [InlineData("TAVIX_GATE_PORT")]
+    [InlineData("TAVIX_CONNECT_PORT")]
+    [InlineData("TAVIX_HTTP_PORT")]
+    public void A_taken_port_is_said_in_one_line_and_nothing_is_started(string setting)
     {
+        var ports = FreePorts();
         using var holder = new TcpListener(IPAddress.Loopback, 0);
         holder.Start();
         var port = ((IPEndPoint)holder.LocalEndpoint).Port;
 
-        using var run = new RunScript(new[] { "--headless", "--frames", "5", "--data", Data },
-            env => env["TAVIX_FILE_PORT"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var run = new RunScript(new[] { "--headless", "--frames", "5", "--data", Data }, env =>
+        {
+            UsePorts(env, ports);
+            env[setting] = Text(port);
+        });
 
         Assert.Equal(1, run.WaitForExit());
         var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains($"port {port} on 127.0.0.1 is taken", line);
+        Assert.Contains(setting, line);
         Assert.False(Directory.Exists(Data), "the game was not started");
+    }
+
+    [Theory]
+    [InlineData("TAVIX_GATE_PORT", "abc", "TAVIX_GATE_PORT must be a port number")]
+    [InlineData("TAVIX_HTTP_PORT", "70000", "TAVIX_HTTP_PORT must be a port number")]
+    [InlineData("TAVIX_CONNECT_PORT", "file", "must be four different ports")]
+    public void A_wrong_port_setting_is_said_in_one_line_and_nothing_is_started(string setting, string value, string message)
+    {
+        var ports = FreePorts();
+        using var run = new RunScript(new[] { "--headless", "--frames", "5", "--data", Data }, env =>
+        {
+            UsePorts(env, ports);
+            // "file": the same port as the file server's.
+            env[setting] = value == "file" ? Text(ports.File) : value;
+        });
+
+        Assert.Equal(2, run.WaitForExit());
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+        Assert.False(Directory.Exists(Data), "the game was not started");
+    }
+
+    [Fact]
+    public void The_game_server_ports_reach_the_server_and_the_game_which_logs_in_and_takes_its_seat()
+    {
+        var ports = FreePorts();
+        var log = Path.Combine(_dir, "game.log");
+
+        using var run = new RunScript(new[] { "--headless", "--frames", "400", "--data", Data, "--log", log },
+            env => UsePorts(env, ports));
+
+        Assert.Equal(0, run.WaitForExit());
+        var text = File.ReadAllText(log);
+        // Only the gate answers with the connection server's address, and that is the one the script named.
+        Assert.Contains("rspName:AskConnRes , rspData:{\"ConnAddr\":\"127.0.0.1:" + Text(ports.Connect) + "\"}", text);
+        Assert.Contains("rspName:SitDownRes , rspData:{\"Errcode\":0", text);
+        // The statistics endpoint the game posts to is the server's.
+        Assert.Contains("SendMd rsp: desc:登录成功 StatusCode:200", text);
     }
 
     [Fact]
@@ -84,11 +155,10 @@ public sealed class RunScriptTests : IDisposable
     [Fact]
     public void The_file_port_reaches_the_game_which_finds_the_server_there()
     {
-        var port = RunScript.FreePort();
         var log = Path.Combine(_dir, "game.log");
 
         using var run = new RunScript(new[] { "--headless", "--frames", "180", "--data", Data, "--log", log },
-            env => env["TAVIX_FILE_PORT"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            env => UsePorts(env, FreePorts()));
 
         Assert.Equal(0, run.WaitForExit());
         var text = File.ReadAllText(log);
@@ -99,11 +169,10 @@ public sealed class RunScriptTests : IDisposable
     [Fact]
     public void Kill_TERM_of_the_script_stops_the_server_the_game_and_Xvfb()
     {
-        var port = RunScript.FreePort();
         var log = Path.Combine(_dir, "window.log");
         using var run = new RunScript(new[] { "--data", Data, "--log", log }, env =>
         {
-            env["TAVIX_FILE_PORT"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            UsePorts(env, FreePorts());
             env.Remove("DISPLAY");
             env.Remove("WAYLAND_DISPLAY");
         });

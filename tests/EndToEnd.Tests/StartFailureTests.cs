@@ -80,6 +80,10 @@ public sealed class StartFailureTests : IDisposable
     [InlineData("--streaming", "")]
     [InlineData("--file-server", "ftp://127.0.0.1:1")]
     [InlineData("--file-server", "not a url")]
+    [InlineData("--gate", "ws://127.0.0.1:8620")]
+    [InlineData("--gate", "127.0.0.1")]
+    [InlineData("--gate", "127.0.0.1:0")]
+    [InlineData("--statistics", "127.0.0.1:8622")]
     public void A_path_or_address_no_system_can_use_is_a_wrong_option(string option, string value)
     {
         var r = TavixProcess.Run(new[] { "--headless", "--frames", "1", option, value });

@@ -17,11 +17,13 @@ public static class ZorviFrameScene
 
     /// <summary>
     /// Creates "ZorviFrame" in the active scene and wakes its launcher with the configuration read from
-    /// <paramref name="configPath"/> (the shipped one when none), its "FileServerUrl" replaced by
-    /// <paramref name="fileServer"/> when one is given. A missing file leaves the launcher without a
-    /// game configuration, which it reports.
+    /// <paramref name="configPath"/> (the shipped one when none), its "FileServerUrl", "ConnectIP" and
+    /// "StatisticsBaseUrl" replaced by <paramref name="fileServer"/>, <paramref name="gate"/> and
+    /// <paramref name="statistics"/> when given. A missing file leaves the launcher without a game configuration,
+    /// which it reports.
     /// </summary>
-    public static ZorviLauncher Build(string? configPath = null, string? fileServer = null)
+    public static ZorviLauncher Build(string? configPath = null, string? fileServer = null, string? gate = null,
+        string? statistics = null)
     {
         var game = typeof(Game.LocalGameStart).Assembly;
         ZorviLauncher.MainAssembly = game;
@@ -35,7 +37,7 @@ public static class ZorviFrameScene
         var path = configPath ?? DefaultConfigPath;
         TextAsset? content = null;
         if (File.Exists(path))
-            content = new TextAsset(Path.GetFileNameWithoutExtension(path), WithFileServer(File.ReadAllBytes(path), fileServer));
+            content = new TextAsset(Path.GetFileNameWithoutExtension(path), WithServers(File.ReadAllBytes(path), fileServer, gate, statistics));
         else
             EngineLog.LogError("找不到GameConfig文件: " + path);
 
@@ -67,17 +69,22 @@ public static class ZorviFrameScene
         return launcher;
     }
 
-    // The server the script started may not be on the configured port. A file that is not a JSON object is
+    // The servers the script started may not be on the configured ports. A file that is not a JSON object is
     // passed on unchanged, for the launcher to report.
-    private static byte[] WithFileServer(byte[] config, string? fileServer)
+    private static byte[] WithServers(byte[] config, string? fileServer, string? gate, string? statistics)
     {
-        if (fileServer == null)
+        if (fileServer == null && gate == null && statistics == null)
             return config;
         try
         {
             if (JsonNode.Parse(config) is not JsonObject json)
                 return config;
-            json["FileServerUrl"] = fileServer;
+            if (fileServer != null)
+                json["FileServerUrl"] = fileServer;
+            if (gate != null)
+                json["ConnectIP"] = gate;
+            if (statistics != null)
+                json["StatisticsBaseUrl"] = statistics;
             return Encoding.UTF8.GetBytes(json.ToJsonString());
         }
         catch (JsonException)

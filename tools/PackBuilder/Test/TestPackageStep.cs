@@ -24,14 +24,43 @@ public sealed class TestPackageStep : IPackStep
         Build(content, OutDir, context.Platform, context.Log);
     }
 
-    /// <summary>The test package from a test content folder (assets/ and tables/).</summary>
+    /// <summary>
+    /// The test package from a test content folder (assets/ and tables/) laid over the game's content around it:
+    /// the window, sound and start-up suites need the game's windows, sounds and tables next to the fixtures.
+    /// </summary>
     public static void Build(string testContentDir, string outDir, string platform = "Android", Action<string>? log = null)
     {
-        var pipeline = new PackPipeline
+        var gameContent = Path.GetDirectoryName(Path.GetFullPath(testContentDir).TrimEnd(Path.DirectorySeparatorChar))!;
+        var staging = Directory.CreateTempSubdirectory("tavix-testcontent-").FullName;
+        try
         {
-            Steps = { new TableStep(typeof(Game.GameAssemblyMarker).Assembly), new BuildInfoStep() },
-        };
-        pipeline.Run(new PackContext(testContentDir, outDir, platform) { Log = log ?? (_ => { }) });
+            foreach (var part in new[] { "assets", "tables" })
+            {
+                CopyFolder(Path.Combine(gameContent, part), Path.Combine(staging, part));
+                CopyFolder(Path.Combine(testContentDir, part), Path.Combine(staging, part));
+            }
+            var pipeline = new PackPipeline
+            {
+                Steps = { new TableStep(typeof(Game.GameAssemblyMarker).Assembly), new BuildInfoStep() },
+            };
+            pipeline.Run(new PackContext(staging, outDir, platform) { Log = log ?? (_ => { }) });
+        }
+        finally
+        {
+            Directory.Delete(staging, true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        if (!Directory.Exists(from))
+            return;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
     }
 
     private static bool IsInside(string path, string folder)
