@@ -111,8 +111,9 @@ program="$bin"
 case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="" ;; esac
 if [ -n "$rid" ]; then
   pub="src/Desktop/bin/Release/publish-$rid"
+  # With the build skipped, the plain build is what is current; a publish left from earlier may not be.
   if [ -n "${TAVIX_SKIP_BUILD:-}" ]; then
-    [ -f "$pub/tavix.dll" ] && [ -e "$pub/StreamingAssets" ] && program="$pub"
+    :
   elif dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained false -o "$pub" -nologo -v q -clp:NoSummary >/dev/null; then
     ln -sfn "$(cd "$bin" && pwd)/StreamingAssets" "$pub/StreamingAssets"
     program="$pub"

@@ -97,7 +97,7 @@ public static class PhoneHost
     public static void Login(string callbackName)
     {
         Record("com.zvr.ZvrManip", "login", callbackName);
-        var ticket = LoginGivesTicket ? "tk-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) : "";
+        var ticket = !LoginGivesTicket ? "" : State.Ticket.Length > 0 ? State.Ticket : "tk-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         LoginGivesTicket = true;
         Post(callbackName, 0, ticket.Length > 0 ? "登录成功" : "取消登录", false, "brenlix", ticket, AppID, "zvr", State.Uid);
     }

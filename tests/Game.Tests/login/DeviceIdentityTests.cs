@@ -64,6 +64,21 @@ public sealed class DeviceIdentityTests : IDisposable
     }
 
     [Fact]
+    public void The_stand_in_keeps_its_login_ticket_so_a_restart_signs_in_the_same_player()
+    {
+        var path = Path.Combine(_folder, "older-" + PhoneHostState.FileName);
+        // A state file written before tickets were kept: its ids stay, a ticket is added and kept.
+        File.WriteAllText(path, "{\"OAID\":\"oaid-9\",\"IMEI\":\"\",\"AndroidID\":\"a9\",\"Uid\":\"10009\"}");
+
+        var first = PhoneHostState.LoadOrCreate(path);
+        var second = PhoneHostState.LoadOrCreate(path);
+
+        Assert.Equal(("oaid-9", "a9", "10009"), (first.OAID, first.AndroidID, first.Uid));
+        Assert.StartsWith("tk-", first.Ticket, StringComparison.Ordinal);
+        Assert.Equal(first.Ticket, second.Ticket);
+    }
+
+    [Fact]
     public void On_the_desktop_the_identity_is_made_once_from_the_local_seconds_and_kept_in_the_save()
     {
         var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));

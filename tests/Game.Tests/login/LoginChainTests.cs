@@ -54,7 +54,8 @@ public sealed partial class LoginChainTests
             var expected = new[] { 1109, 1110, 1111, 1112 };
             bed.StepUntil(() => File.Exists(bed.StatisticsFile) && File.ReadAllLines(bed.StatisticsFile).Length >= expected.Length, "the statistics records");
             var actions = File.ReadAllLines(bed.StatisticsFile).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("action_id").GetInt32());
-            Assert.Equal(expected, actions);
+            // The main screen posts records of its own, and posts may arrive in any order.
+            Assert.Equal(expected, actions.Where(expected.Contains).Order());
             Assert.Equal(new[] { "load_start", "load_finish", "role_loaded" },
                 PhoneHost.Calls.Where(c => c.Method == "reportInfo").Select(c => JsonDocument.Parse((string)c.Arguments[0]!).RootElement.GetProperty("infoType").GetString()));
         }

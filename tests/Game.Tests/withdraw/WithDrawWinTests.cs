@@ -52,6 +52,9 @@ public sealed class WithDrawWinTests
         Assert.Equal(4, win.Content!.ChildCount);
         var item = Item(win, tier);
         var button = TierButton(item);
+        // The button's picture comes through the shared background load queue, which may still hold earlier loads.
+        for (var i = 0; i < 300 && picture != null && button.GameObject.GetComponent<Image>()!.OverrideSprite == null; i++)
+            bed.Step(1.0 / 60);
         Assert.Equal(shown, button.GameObject.ActiveSelf);
         if (shown)
         {

@@ -46,7 +46,7 @@ public sealed class WithdrawServerTests
         var call = PhoneHost.Calls.Single(c => c.Method == "authWithdraw");
         Assert.Equal(new object?[] { 20000, 30, WithDrawWin.AuthCallback }, call.Arguments);
         Assert.Contains("请先授权微信", bed.Bed.Toasts);
-        var dialog = GameObject.Find("UIRoot/Top")!.Transform.Children.Last();
+        var dialog = GameObject.Find("UIRoot/Top")!.Transform.Children.Last(c => c.GameObject.Name.StartsWith("AuthDialog", StringComparison.Ordinal));
         Assert.Equal("提现 0.30 元", dialog.Find("box/amount")!.GameObject.GetComponent<Text>()!.text);
         dialog.Find("box/allow")!.GameObject.GetComponent<Button>()!.onClick.Invoke();
 
