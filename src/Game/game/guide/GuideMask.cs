@@ -14,6 +14,10 @@ public class GuideMask : Behaviour, ICanvasRaycastFilter
     {
         if (inner_trans == null || inner_trans.IsDestroyed)
             return true;
+        // A closed hole has no inside, not even the point at its centre.
+        var hole = inner_trans.Rect;
+        if (hole.width <= 0 || hole.height <= 0)
+            return true;
         return !RectTransformUtility.RectangleContainsScreenPoint(inner_trans, screenPoint, eventCamera);
     }
 }
