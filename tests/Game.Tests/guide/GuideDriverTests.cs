@@ -186,6 +186,26 @@ public sealed class GuideDriverTests
     }
 
     [Fact]
+    public void A_step_waiting_for_its_reply_is_not_cut_short_by_other_windows_opening_meanwhile()
+    {
+        using var bed = new GuideBed(
+            Row(31, "SliceStone", "Button_Find", "", "btn_normal", "onClick", "SliceControl/SingleSlice"),
+            Row(33, "SliceStone", "Button_Find", "Next", "btn_normal", "onClick", "SellControl/ContinueSell"));
+        bed.Start();
+        bed.Open<SliceStone>(SliceStone.Tag);
+        bed.Step(3);
+        bed.Tap(new Vector2(0, -400));
+
+        bed.Open<Main>(Main.Tag);
+        bed.StepSeconds(GuideManager.StallSeconds * 3);
+
+        Assert.Single(Guides.Guides);
+        Assert.True(bed.Panel.CatchesEveryPress);
+        Reply("S2C_StoneIncisionRsp", """{"Error":0,"IsSuccess":1}""");
+        Assert.Empty(Guides.Guides);
+    }
+
+    [Fact]
     public void A_delay_runs_the_next_step_after_its_game_seconds()
     {
         using var bed = new GuideBed(

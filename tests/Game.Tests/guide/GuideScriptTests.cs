@@ -74,6 +74,18 @@ public sealed class GuideScriptTests
         }
     }
 
+    [Fact]
+    public void The_shipped_rows_come_from_the_table_database_in_table_order_with_their_parameters_as_text()
+    {
+        using var bed = new GuideBed();
+        Assert.Equal(Guides.AllGuides.Count, Guides.AllGuidesCount);
+        Assert.Equal(Guides.AllGuides.Select(g => g.Id).Order(), Guides.AllGuides.Select(g => g.Id));
+        var cut = Guides.AllGuides.Single(g => g.Id == 31);
+        Assert.Equal("btn_normal|onClick|SliceControl/SingleSlice", string.Join("|", GuideManager.ParamTexts(cut)));
+        var tier = Guides.AllGuides.Single(g => g.Id == 35);
+        Assert.Equal("0", GuideManager.ParamTexts(tier)[3]);
+    }
+
     [Theory]
     [InlineData("[\"btn_normal\", \"onClick\", \"bg/goSliceBtn\"]", "btn_normal|onClick|bg/goSliceBtn")]
     [InlineData("[\"a\", 0, 1.5, true]", "a|0|1.5|true")]

@@ -104,10 +104,15 @@ public class GuideManager : Singleton<GuideManager>
             NextGuide(window);
     }
 
-    public void NextGuide() => NextGuide(currentWin);
+    /// <summary>The tutorial goes on from the window of the last step.</summary>
+    public void NextGuide() => Next(currentWin, true);
 
     /// <summary>Runs the first pending step when it belongs to the class of <paramref name="window"/>.</summary>
-    public void NextGuide(IWindow? window)
+    public void NextGuide(IWindow? window) => Next(window, false);
+
+    // A window that opens while a step is still in progress does not make the tutorial wait for a page;
+    // only going on after a step does.
+    private void Next(IWindow? window, bool continuing)
     {
         if (!isInit || Guides.Count == 0 || Guide == null)
             return;
@@ -116,7 +121,8 @@ public class GuideManager : Singleton<GuideManager>
         ZorviDebug.LogFormat("id:{0}--page:{1}--win:{2}", row.Id, row.Page, className);
         if (row.Page != className)
         {
-            _waitingForPage = true;
+            if (continuing)
+                _waitingForPage = true;
             return;
         }
         ZorviDebug.Log("guide id:" + row.Id.ToString(CultureInfo.InvariantCulture));
