@@ -2,10 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
-using Engine.UI;
 using Framework;
 using Game.Data;
-using Game.Host;
 using Game.Net;
 
 namespace Game.UI;
