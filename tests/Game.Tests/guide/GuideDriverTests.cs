@@ -206,6 +206,25 @@ public sealed class GuideDriverTests
     }
 
     [Fact]
+    public void A_shown_area_opens_the_hole_at_the_guide_place_with_the_targets_size_half_dark_and_goes_on()
+    {
+        using var bed = new GuideBed(
+            Row(1, "WithDrawWin", "Show_getChild_Index", "Next", "bg", 1, "Content", 0, "bg/btntixian"),
+            Row(2, "WithDrawWin", "Delay", "Next", 5));
+        bed.Start();
+        bed.Open<WithDrawWin>(WithDrawWin.Tag);
+
+        // "bg" child 1 is "list"; below it "Content", its child 0, then the button.
+        Assert.Empty(Guides.Guides);
+        var btn = bed.Panel.btnNormal!;
+        Assert.False(btn.GameObject.ActiveSelf);
+        Assert.Equal(new Vector2(0.5f, 1), btn.AnchorMin);
+        Assert.Equal(new Vector2(-44.43f, 640 - 565.6f), new Vector2(btn.LocalPosition.X, btn.LocalPosition.Y));
+        Assert.Equal(StandInWindow.ButtonSize, bed.Panel.Hole!.SizeDelta);
+        Assert.Equal(0.5f, bed.Panel.GuideMask!.Color.a);
+    }
+
+    [Fact]
     public void A_delay_runs_the_next_step_after_its_game_seconds()
     {
         using var bed = new GuideBed(
