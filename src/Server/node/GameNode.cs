@@ -355,10 +355,22 @@ public sealed class GameNode
         var picked = new List<int>();
         for (var i = 0; i < size; i++)
             picked.Add(ids[Roll(ids.Length)]);
-        // The tutorial cuts a large stone: make sure one is on the shelf while it runs.
+        // The tutorial buys the first large stone with the starting gift and withdraws from its sale: while it runs,
+        // every large stone on the shelf is the dearest one the gift pays for, and there is one.
         var large = ids.Where(id => _rules.Stones[id].SizeLevel == 3).ToArray();
-        if (!state.TutorialDone && large.Length > 0 && !picked.Any(id => _rules.Stones[id].SizeLevel == 3))
-            picked[Roll(size)] = large[Roll(large.Length)];
+        if (!state.TutorialDone && large.Length > 0)
+        {
+            long gift = _rules.Items.TryGetValue(1, out var coins) ? coins.InitCount : 0;
+            var affordable = large.Where(id => _rules.Stones[id].Price <= gift).ToArray();
+            var tutorialStone = affordable.Length > 0
+                ? affordable.MaxBy(id => _rules.Stones[id].Price)
+                : large.MinBy(id => _rules.Stones[id].Price);
+            for (var i = 0; i < picked.Count; i++)
+                if (_rules.Stones[picked[i]].SizeLevel == 3)
+                    picked[i] = tutorialStone;
+            if (!picked.Contains(tutorialStone))
+                picked[Roll(size)] = tutorialStone;
+        }
         return RequestWriter.Write(picked.Select(id => new CurStoneData { Id = id, Prefab = 1 + Roll(prefabs) }).ToArray());
     }
 

@@ -151,6 +151,9 @@ public sealed class MainWindowTests : IDisposable
         _bed.LoggedIn();
         // Three rows: more than the viewport holds, so the shelf can scroll.
         var main = _bed.MainWithShelf((101, 1), (102, 2), (103, 3), (201, 4), (202, 5), (203, 6), (301, 1), (302, 2), (303, 3));
+        // The shelf alone takes the pointer here: the withdraw hints that lie over its lower part are closed.
+        UIManager.Inst.CloseWindow(WinEnum.Win_SmallWithDraw);
+        UIManager.Inst.CloseWindow(WinEnum.Win_LargeAmount);
         var button = (RectTransform)main.ShelfStones[4].Transform.Find("Button")!;
         var corners = new Vector3[4];
         button.GetWorldCorners(corners);

@@ -101,6 +101,6 @@ public sealed class LocalTablesTests : IDisposable
         Assert.Equal(brackets.Max(b => b.CurStoneWithDrawMg), _bed.Data.SystemValue("StoneWithDrawMaxMg"));
 
         Assert.Equal(1, _bed.Data.One<giftlist>(1)!.gift![0][0]);
-        Assert.Empty(_bed.Data.All<Guide>("*"));
+        Assert.Equal("EndGuide", _bed.Data.All<Guide>("*")[^1].Type);
     }
 }

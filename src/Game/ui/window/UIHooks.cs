@@ -10,10 +10,10 @@ namespace Game.UI;
 public static class UIHooks
 {
     /// <summary>Told about every window that opens, so the tutorial can advance.</summary>
-    public static Action<IWindow>? GuideTriggerEvent { get; set; }
+    public static Action<IWindow>? GuideTriggerEvent { get; set; } = window => GuideManager.getInst.TriggerEvent(window);
 
     /// <summary>Starts the tutorial at a step index when the main screen is entered.</summary>
-    public static Action<int>? GuideInit { get; set; }
+    public static Action<int>? GuideInit { get; set; } = index => GuideManager.getInst.Init(index);
 
     /// <summary>The status bar's height in pixels as the Android host reports it.</summary>
     public static Func<int> AndroidStatusBarHeight { get; set; } =

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Net;
+using Game.Tests.Login;
+using Game.UI;
+
+namespace Game.Tests.Tutorial;
+
+/// <summary>
+/// A fresh player against the real local server on 127.0.0.1 walks the shipped tutorial through the real windows:
+/// each guide button pressed where it shows, the stone pushed through the saw by the mouse, frame by frame.
+/// </summary>
+public sealed class FirstPlayTests
+{
+    private static void Pointer(LoginChainBed bed, Vector2 at, bool held)
+    {
+        Input.Feed(at, held);
+        bed.Bed.Host.Step();
+    }
+
+    private static void Press(LoginChainBed bed, Transform t)
+    {
+        var at = new Vector2(t.Position.X, t.Position.Y);
+        Pointer(bed, at, false);
+        Pointer(bed, at, true);
+        Pointer(bed, at, false);
+    }
+
+    private static void Swipe(LoginChainBed bed)
+    {
+        var at = new Vector2(360, 420);
+        Pointer(bed, at, false);
+        Pointer(bed, at, true);
+        for (var i = 0; i < 70; i++)
+        {
+            at += new Vector2(0, 16);
+            Pointer(bed, at, true);
+        }
+        Pointer(bed, at, false);
+    }
+
+    [Theory]
+    [InlineData("phone")]
+    [InlineData("desktop")]
+    public async Task A_fresh_player_is_walked_through_every_step_to_the_finish_request(string mode)
+    {
+        await using var bed = await LoginChainBed.StartAsync(mode);
+        UIHooks.GuideTriggerEvent = w => GuideManager.getInst.TriggerEvent(w);
+        UIHooks.GuideInit = i => GuideManager.getInst.Init(i);
+        typeof(Framework.Singleton<GuideManager>).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
+        var data = DataManager.getInst;
+        var sent = new List<string>();
+        var send = data.Sender;
+        data.Sender = (route, body) =>
+        {
+            sent.Add(route[(route.IndexOf('.') + 1)..]);
+            return send(route, body);
+        };
+        bed.Begin();
+        bed.StepUntil(() => bed.OnMain, "the main screen");
+        var guides = GuideManager.getInst;
+        var script = guides.AllGuides.Select(g => g.Id).ToList();
+        var swiped = false;
+        bed.StepUntil(() =>
+        {
+            var panel = (GuidePanel)UIManager.Inst.GetWindow(WinEnum.Win_Guide)!;
+            if (!panel.IsOpen)
+                return true;
+            var shown = new[] { panel.btnNormal, panel.btnNormalLeft, panel.btnArrowUp }
+                .FirstOrDefault(b => b != null && b.GameObject.ActiveInHierarchy && b.GameObject.GetComponent<Button>()!.onClick.ListenerCount > 0);
+            if (shown != null)
+            {
+                // The hole sits where the guide button is.
+                var hole = panel.Hole!;
+                Assert.True(Vector3.Distance(shown.Position, hole.Position) < 0.01f, "the hole under the guide button");
+                Press(bed, shown);
+            }
+            var table = UIManager.Inst.GetWindow(WinEnum.Win_SliceStone) as IComponent;
+            var waiting = table?.GetType().GetField("isWait")?.GetValue(table) is true;
+            if (!swiped && table is { IsOpen: true } && !waiting && guides.Guides.FirstOrDefault()?.Id == 32)
+            {
+                swiped = true;
+                Swipe(bed);
+            }
+            return false;
+        }, "the end of the tutorial", 90);
+
+        var ran = bed.Bed.Ui.Log.Lines.Select(l => l.Message).Where(m => m.StartsWith("guide id:", StringComparison.Ordinal))
+            .Select(m => int.Parse(m["guide id:".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(script, ran);
+        Assert.Single(sent, "C2S_StoneIncisionReq");
+        Assert.Contains("C2S_ExchangeProxyReq", sent);
+        Assert.Equal("C2S_GuideFinishReq", sent.Last(s => s.StartsWith("C2S_GuideFinish", StringComparison.Ordinal)));
+        bed.StepUntil(() => !guides.IsNeedGuide(), "the finish reply");
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Engine;
+using Engine.Raylib;
+using Framework;
+using Game.Net;
+using Game.Tests.UI;
+using Game.UI;
+
+namespace Game.Tests.Tutorial;
+
+/// <summary>
+/// A real window under Xvfb: the tutorial panel from the package over a stand-in window, its hole and guide button
+/// over the go-cut button. The screenshot stays in a temporary folder so it can be looked at.
+/// </summary>
+[Trait("Category", "Display")]
+public sealed class GuideDisplayTests : IDisposable
+{
+    public static readonly string Shots = Path.Combine(Path.GetTempPath(), "tavix-guide-display");
+
+    private readonly string _persistent = Directory.CreateTempSubdirectory("tavix-guide-display-").FullName;
+    private readonly RaylibHost _host;
+
+    public GuideDisplayTests()
+    {
+        Directory.CreateDirectory(Shots);
+        Input.Reset();
+        IEnumeratorTool.ResetForTests();
+        AssetBundle.UnloadAllAssetBundles(true);
+        ZorviResources.ResLoader = null;
+        _host = new RaylibHost { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
+        Application.StreamingAssetsPath = TestPackage.Streaming;
+        Application.PersistentDataPath = _persistent;
+        Directory.CreateDirectory(Path.Combine(_persistent, "Android"));
+        File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(_persistent, "Android", SqliteLoder.DBPATH));
+        SqliteLoder.Load(AssetLoadPath.Persistent);
+        // A player reads the manifest from the persistent copy, as the package check leaves it.
+        Directory.CreateDirectory(Path.Combine(_persistent, "Android", "Art"));
+        File.Copy(Path.Combine(TestPackage.Streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(_persistent, "Android", ZorviResources.CONFIGPATH));
+        new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
+        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
+        GameObject.Instantiate(ZorviResources.Load<GameObject>("UIRoot/UIRoot")!);
+        foreach (var type in typeof(UIManager).Assembly.GetTypes().Concat(typeof(GuideDisplayTests).Assembly.GetTypes()))
+            UIManager.Inst.CheckType(type);
+        UIManager.Inst.ResetForTests();
+        DataManager.getInst.Init();
+        DataManager.getInst.gameData!.tavixGameData = new TavixGameData { CurStones = "[]", CompleteGuideStep = "0" };
+        typeof(Singleton<GuideManager>).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
+        UIHooks.GuideTriggerEvent = w => GuideManager.getInst.TriggerEvent(w);
+        _host.Step();
+    }
+
+    public void Dispose()
+    {
+        UIHooks.GuideTriggerEvent = null;
+        typeof(Singleton<GuideManager>).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
+        DataManager.getInst.Init();
+        SqliteLoder.Close();
+        _host.Dispose();
+        try
+        {
+            Directory.Delete(_persistent, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static Color32 At(Texture2D shot, float x, float y)
+    {
+        var s = Screen.width / 720f;
+        return shot.GetPixel32((int)(Screen.width / 2f + x * s), (int)(Screen.height / 2f - y * s));
+    }
+
+    private static int Luminance(Color32 c) => (c.r * 299 + c.g * 587 + c.b * 114) / 1000;
+
+    [Fact]
+    public void The_mask_darkens_the_screen_and_the_hole_shows_the_target_with_the_guide_frame_around_it()
+    {
+        var guides = GuideManager.getInst;
+        guides.AllGuides = [new Game.Data.Guide { Id = 1, Page = "WithDrawWin", Type = "Button_Find", Params = ["btn_normal", "onClick", "bg/goSliceBtn"], EndAction = "Next" }];
+        guides.AllGuidesCount = 1;
+        guides.Init(0);
+        var win = (WithDrawWin)UIManager.Inst.ShowWindow((WinEnum)WithDrawWin.Tag, true, UILayer.Bottom)!;
+        // A light page behind the buttons, so the darkening shows.
+        win.Transform!.GameObject.AddComponent<Engine.UI.Image>().Color = new Color(0.85f, 0.85f, 0.8f);
+        _host.Step(4);
+
+        _host.SaveScreenshot(Path.Combine(Shots, "guide-mask.png"));
+        var shot = _host.CaptureScreen();
+
+        // The stand-in's buttons are blue; inside the hole the go-cut button shows as it is.
+        var inside = At(shot, 0, -300);
+        Assert.True(inside.b > 200 && inside.r < 90, $"the target shows through the hole: {inside}");
+        var otherButton = At(shot, 150, 200);
+        Assert.True(Luminance(otherButton) < 70, $"another button under the mask is dark: {otherButton}");
+        var page = Luminance(new Color(0.85f, 0.85f, 0.8f).ToColor32());
+        var outside = Luminance(At(shot, -250, 500));
+        Assert.True(outside > 20 && outside < page * 0.45, $"the page outside the hole is darkened, not hidden: {outside} of {page}");
+        // The guide button's frame runs along the hole's edge, in its own yellow.
+        var frame = At(shot, 0, -300 + 48.5f);
+        Assert.True(frame.r > 200 && frame.g > 170 && frame.b < 120, $"the guide frame over the target's edge: {frame}");
+        // The hand points at the target from below.
+        Assert.True(Enumerable.Range(0, 30).Any(d => Luminance(At(shot, 0, -370 - d)) > 150), "the hand under the target");
+    }
+}
