@@ -35,6 +35,14 @@ public sealed class TablePlayTests
     private static (long Coins, long Red) ClientBalances() =>
         (DataManager.getInst.GameCoin(), DataManager.getInst.StoneWithDrawMg());
 
+    // The shelf is random; the first gift pays for its cheapest stone.
+    private static int CheapestOnShelf()
+    {
+        var shelf = ReplyMapper.ReadCurStones(DataManager.getInst.gameData!.tavixGameData!.CurStones);
+        var prices = shelf.Select(s => DataManager.getInst.One<Game.Data.Stone>(s.Id)?.Price ?? int.MaxValue).ToList();
+        return prices.IndexOf(prices.Min());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -65,7 +73,7 @@ public sealed class TablePlayTests
         }
 
         var coinsBefore = ClientBalances().Coins;
-        data.SendMsgToGameServer("C2S_StoneBuyReq", new C2S_StoneBuyReq { StoneIndex = 0 });
+        data.SendMsgToGameServer("C2S_StoneBuyReq", new C2S_StoneBuyReq { StoneIndex = CheapestOnShelf() });
         bed.StepUntil(() => data.gameData!.tavixGameData!.CurStoneBuyId > 0, "the buy");
         var stoneId = data.gameData!.tavixGameData!.CurStoneBuyId;
         var price = data.One<Game.Data.Stone>(stoneId)!.Price;
@@ -115,5 +123,60 @@ public sealed class TablePlayTests
         Assert.True(ClientBalances().Coins > beforeSale.Coins, "the sale paid coins");
         Assert.Equal(ServerBalances(bed), ClientBalances());
         Assert.Single(sent, "C2S_StoneIncisionReq");
+    }
+
+    [Fact]
+    public async Task Without_blades_the_cut_asks_for_the_blade_advert_and_goes_ahead_after_the_refill()
+    {
+        await using var bed = await LoginChainBed.StartAsync(HostPlatform.Desktop, s => s.Faults.Cut = CutOutcome.Failure);
+        bed.Begin();
+        bed.StepUntil(() => bed.OnMain, "the main screen");
+        var data = DataManager.getInst;
+        var sent = new List<string>();
+        var send = data.Sender;
+        data.Sender = (route, body) =>
+        {
+            sent.Add(route[(route.IndexOf('.') + 1)..]);
+            return send(route, body);
+        };
+        data.SendMsgToGameServer("C2S_ReceiveInitPropReq", null);
+        bed.StepUntil(() => data.GameCoin() > 0, "the first gift");
+        data.SendMsgToGameServer("C2S_GuideFinishReq", null);
+        bed.StepUntil(() => !GuideManager.getInst.IsNeedGuide(), "the tutorial's end");
+
+        // Every blade spent on the server; the buy reply brings that to the client.
+        var server = bed.Server;
+        server.Store.Update(data.gameData!.basicData.UserID, state =>
+        {
+            state.ChainsawFullTime = server.Clock.Now + (long)server.Rules.MaxBlades * server.Rules.BladeSeconds;
+            return (0, true);
+        });
+        data.SendMsgToGameServer("C2S_StoneBuyReq", new C2S_StoneBuyReq { StoneIndex = CheapestOnShelf() });
+        bed.StepUntil(() => data.gameData!.tavixGameData!.CurStoneBuyId > 0, "the buy");
+        Assert.Equal(0, data.ChainsawCount());
+
+        var stoneId = data.gameData!.tavixGameData!.CurStoneBuyId;
+        var window = (SliceStone)UIManager.Inst.ShowWindow(WinEnum.Win_SliceStone, true, UILayer.Bottom)!;
+        window.StoneInfo = data.One<Game.Data.Stone>(stoneId);
+        window.createStone(stoneId, SliceBed.PrefabIndex, SliceBed.BuildShelfStone(), 0);
+        bed.StepUntil(() => window.btn_SingleSlice!.GameObject.ActiveInHierarchy, "the cut button");
+        bed.StepUntil(() => window.dianliangTxt!.text.StartsWith("0/", StringComparison.Ordinal), "the empty meter");
+        SliceBed.Click(window.btn_SingleSlice!);
+        Assert.True(window.Component_DurabilitySupplement!.GameObject.ActiveInHierarchy);
+        Assert.True(window.btn_SingleSlice!.GameObject.ActiveInHierarchy);
+        Assert.True(window.isWait);
+        Assert.DoesNotContain("C2S_StoneIncisionReq", sent);
+
+        // The advert (answered at once off the phone) refills the blades on the server.
+        SliceBed.Click(window.btn_Durability!);
+        bed.StepUntil(() => !window.Component_DurabilitySupplement.GameObject.ActiveInHierarchy, "the refill");
+        Assert.Single(sent, "C2S_ChainsawLookAdReq");
+        Assert.Equal(server.Rules.MaxBlades, data.ChainsawCount());
+        var state = server.Store.Load(data.gameData.basicData.UserID);
+        Assert.True(state.ChainsawFullTime <= server.Clock.Now);
+
+        SliceBed.Click(window.btn_SingleSlice!);
+        bed.StepUntil(() => !window.isWait, "the stone under the saw");
+        Assert.False(window.Component_DurabilitySupplement.GameObject.ActiveInHierarchy);
     }
 }
