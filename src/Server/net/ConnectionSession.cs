@@ -128,7 +128,7 @@ public sealed class ConnectionSession
             IReadOnlyList<Reply> replies;
             try
             {
-                replies = Handle(request).ToList();
+                replies = await Handle(request).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
@@ -154,11 +154,25 @@ public sealed class ConnectionSession
         }
     }
 
-    private IEnumerable<Reply> Handle(RequestEnvelope request)
+    private async Task<IReadOnlyList<Reply>> Handle(RequestEnvelope request)
     {
         var route = request.Route;
         if (route == "ConnectServer.KeepAlive")
             return [];
+        if (!_gate && route.StartsWith(_server.Options.NodeName + ".", StringComparison.Ordinal)
+            && GameNode.Messages.Contains(route[(_server.Options.NodeName.Length + 1)..]))
+        {
+            var message = route[(_server.Options.NodeName.Length + 1)..];
+            if (_stage != Stage.Seated || _account == null)
+                return [new Reply(GameNode.ReplyName(message), new JsonObject { ["Error"] = ServerErrors.NotSeated })];
+            return await _server.Node.HandleAsync(_account.UserId, message, request.Body).ConfigureAwait(false);
+        }
+        return HandleLogin(request).ToList();
+    }
+
+    private IEnumerable<Reply> HandleLogin(RequestEnvelope request)
+    {
+        var route = request.Route;
         if (_gate)
         {
             if (route == "GateServer.AskConn")
@@ -189,11 +203,7 @@ public sealed class ConnectionSession
             case "SitDown":
                 return SitDown();
         }
-        if (!GameNode.Messages.Contains(message))
-            return Unknown(route);
-        if (_stage != Stage.Seated || _account == null)
-            return [new Reply(GameNode.ReplyName(message), new JsonObject { ["Error"] = ServerErrors.NotSeated })];
-        return _server.Node.Handle(_account.UserId, message, body);
+        return Unknown(route);
     }
 
     private IEnumerable<Reply> AccountEntry(JsonElement body)

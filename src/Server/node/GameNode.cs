@@ -49,12 +49,12 @@ public sealed class GameNode
     };
 
     /// <summary>Answers one game request of a seated player; the extra replies (pushes) follow the answer.</summary>
-    public IReadOnlyList<Reply> Handle(long userId, string message, JsonElement body)
+    public async Task<IReadOnlyList<Reply>> HandleAsync(long userId, string message, JsonElement body)
     {
         var name = ReplyName(message);
         try
         {
-            return _store.Update(userId, state =>
+            return await _store.UpdateAsync(userId, state =>
             {
                 var now = _clock.Now;
                 var changed = DailyReset(state, now);

@@ -134,27 +134,46 @@ public sealed class PlayerStore : IDisposable
         _writeLock.Wait();
         try
         {
-            var connection = _writer;
-            using var tx = connection.BeginTransaction(deferred: false);
-            var state = LoadState(connection, tx, userId);
-            var (result, commit) = change(state);
-            if (!commit)
-                return result;
-            using (var write = connection.CreateCommand())
-            {
-                write.Transaction = tx;
-                write.CommandText = "UPDATE players SET state = $state WHERE user_id = $id";
-                write.Parameters.AddWithValue("$state", JsonSerializer.Serialize(state, s_json));
-                write.Parameters.AddWithValue("$id", userId);
-                write.ExecuteNonQuery();
-            }
-            tx.Commit();
-            return result;
+            return UpdateLocked(userId, change);
         }
         finally
         {
             _writeLock.Release();
         }
+    }
+
+    /// <summary>As <see cref="Update{T}"/>, waiting for the writer without holding a thread.</summary>
+    public async Task<T> UpdateAsync<T>(long userId, Func<PlayerState, (T Result, bool Commit)> change)
+    {
+        await _writeLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return UpdateLocked(userId, change);
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    private T UpdateLocked<T>(long userId, Func<PlayerState, (T Result, bool Commit)> change)
+    {
+        var connection = _writer;
+        using var tx = connection.BeginTransaction(deferred: false);
+        var state = LoadState(connection, tx, userId);
+        var (result, commit) = change(state);
+        if (!commit)
+            return result;
+        using (var write = connection.CreateCommand())
+        {
+            write.Transaction = tx;
+            write.CommandText = "UPDATE players SET state = $state WHERE user_id = $id";
+            write.Parameters.AddWithValue("$state", JsonSerializer.Serialize(state, s_json));
+            write.Parameters.AddWithValue("$id", userId);
+            write.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return result;
     }
 
     public void Dispose()

@@ -166,6 +166,33 @@ public sealed class GamePlayTests
         Assert.Equal(ok, after.TotalStoneBuyCount);
     }
 
+    [Fact]
+    public async Task Two_connections_of_one_account_cannot_take_a_tier_twice()
+    {
+        await using var rig = await GameRig.StartAsync();
+        await using var first = await rig.LoginAsync();
+        await using var second = await rig.LoginAsync(first.Account, first.Password);
+        var userId = (long)first.Lobby["UserID"]!;
+        rig.Server.Store.Update(userId, s => { s.Props[Red] = 10_000; return (0, true); });
+
+        // Without a platform token there is no authorisation step: the first request that lands pays out.
+        var ask = new Game.Net.C2S_ExchangeProxyReq { ProductID = TestTables.FreeProduct, ExchangeType = 6, ZvrTk = "", ZvrTUid = "" };
+        for (var i = 0; i < 3; i++)
+        {
+            await first.SendAsync(first.Node + ".C2S_ExchangeProxyReq", ask);
+            await second.SendAsync(second.Node + ".C2S_ExchangeProxyReq", ask);
+        }
+        var errors = new List<int>();
+        foreach (var c in new[] { first, second })
+            for (var i = 0; i < 3; i++)
+                errors.Add((int)(await c.ExpectAsync("S2C_ExchangeProxyRsp"))["RspData"]!["Error"]!);
+        Assert.Equal(1, errors.Count(e => e == 0));
+        Assert.Equal(5, errors.Count(e => e == ServerErrors.WithdrawTaken));
+        var after = rig.Server.Store.Load(userId);
+        Assert.Equal(10_000 - 500, after.Count(Red));
+        Assert.Equal(1, after.ExchangeTimes["12"]);
+    }
+
     internal static async Task<JsonObject> Ok(Task<JsonObject> reply)
     {
         var data = await reply;
