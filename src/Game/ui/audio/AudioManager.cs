@@ -367,6 +367,9 @@ public class AudioManager : ManagerBase<AudioManager, ManagerAtrribute>
     private void PlayBackgroundMusic(AudioClip clip, float playbackPosition, float pitch)
     {
         ZorviDebug.Log("PlayBGM:3");
+        // Before the manager has started there is no source to play on.
+        if (!musicSource.IsAlive())
+            return;
         PlayMusicFromSource(musicSource!, clip, playbackPosition, pitch);
         backgroundMusic.NextClip = null;
         backgroundMusic.CurrentClip = clip;
