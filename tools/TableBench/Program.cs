@@ -14,8 +14,9 @@ using Game.UI;
 // (arrival, sinking, the slice and the parting of the halves). Compare with the bare Raylib-cs table of
 // tools/RenderBench ("bare" mode) at the same window size:
 //   scripts/build-content.sh Release
-//   dotnet tools/TableBench/bin/Release/net10.0/TableBench.dll [frames] [streaming folder]
+//   dotnet tools/TableBench/bin/Release/net10.0/TableBench.dll [frames] [streaming folder] [screenshots prefix]
 var frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 600;
+var shot = args.Length > 2 ? args[2] : null;
 var streaming = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "../../../../../src/Desktop/bin/Release/net10.0/StreamingAssets");
 var persistent = Directory.CreateTempSubdirectory("tavix-tablebench-").FullName;
 Application.StreamingAssetsPath = Path.GetFullPath(streaming);
@@ -32,6 +33,7 @@ ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
 GameObject.Instantiate(ZorviResources.Load<GameObject>("UIRoot/UIRoot")!).Name = "UIRoot";
 foreach (var type in typeof(UIManager).Assembly.GetTypes())
     UIManager.Inst.CheckType(type);
+UIManager.Inst.Init();
 AudioSystem.Device = new SilentAudioDevice();
 var data = DataManager.getInst;
 data.Sender = (_, _) => 0;
@@ -56,12 +58,17 @@ while (times.Count < frames)
     table.createStone(201, 1, shelf, 0);
     EngineObject.Destroy(shelf);
     Run(70);
+    if (shot != null && cuts == 0)
+        host.SaveScreenshot(shot + "-arrived.png");
     table.btn_SingleSlice!.OnPointerClick(new PointerEventData(EventSystem.Current!));
     Run(70);
     table.SliceEnum = SliceEnum.Up;
+    table.Stone!.LocalPosition = new Vector3(0, 150, 0);
     data.onBinaryRecvConnectServer((JsonObject)JsonNode.Parse("{\"Code\":200,\"RspName\":\"S2C_StoneIncisionRsp\",\"RspData\":{\"Error\":0,\"TavixGameData\":"
         + "{\"CurStoneBuyId\":201,\"CurStoneBuyState\":\"" + (cuts % 2 == 0 ? "incisionSucc" : "incisionFail") + "\",\"CompleteGuideStep\":\"1111111111\"},\"Rewards\":[]}}")!);
     Run(90);
+    if (shot != null && cuts == 0)
+        host.SaveScreenshot(shot + "-cut.png");
     cuts++;
     table.BeginExit();
     Run(2);
