@@ -154,6 +154,8 @@ public sealed class SliceRevealTests : IDisposable
 
         var again = _bed.OpenWithStone();
         Assert.Same(w, again);
+        Assert.True(w.btn_back!.GameObject.ActiveInHierarchy);
+        Assert.True(w.StoneForAnim!.GameObject.ActiveInHierarchy);
         Assert.Null(w.current);
         _bed.Host.StepSeconds(1.1);
         _bed.PressCut();

@@ -222,4 +222,36 @@ public sealed class SliceStoneWindowTests : IDisposable
         _bed.Receive("S2C_ChainsawLookAdRsp", "{\"Error\":0}");
         Assert.False(w.Component_DurabilitySupplement!.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void Without_a_shelf_stone_the_model_and_the_chosen_stone_material_are_loaded_from_the_package()
+    {
+        var w = (SliceStone)UIManager.Inst.ShowWindow(WinEnum.Win_SliceStone, true, UILayer.Bottom)!;
+        var names = Framework.ZorviResources.ResLoader!.GetAssets("Bundle/3d/Material/Stone", "");
+        Assert.True(names.Length > 2);
+        w.createStone(SliceBed.StoneId, 1, null, 2);
+        _bed.Ui.StepUntil(() => w.Stone != null, 300);
+        var renderer = w.Stone!.Find("stone01/default")!.GameObject.GetComponent<MeshRenderer>()!;
+        var expected = Framework.ZorviResources.Load<Material>(names[2])!;
+        Assert.Same(expected, renderer.SharedMaterial);
+        _bed.Host.Step();
+        // The loaded copy served as the shelf stone and is gone; only the table's copy is left.
+        Assert.DoesNotContain(Scene.Active!.Roots, r => r.Name.StartsWith("Stone1", StringComparison.Ordinal));
+        Assert.True(w.Stone.IsChildOf(w.StoneParent!));
+        Assert.True(w.btn_SingleSlice!.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(101, 99, 0)]
+    [InlineData(101, 1, 999)]
+    [InlineData(9999, 1, 0)]
+    public void A_missing_row_model_or_material_leaves_the_table_empty(int id, int prefab, int material)
+    {
+        var w = (SliceStone)UIManager.Inst.ShowWindow(WinEnum.Win_SliceStone, true, UILayer.Bottom)!;
+        w.createStone(id, prefab, null, material);
+        _bed.Host.Step(60);
+        Assert.Null(w.Stone);
+        Assert.Equal(0, w.StoneParent!.ChildCount);
+        Assert.False(w.btn_SingleSlice!.GameObject.ActiveInHierarchy);
+    }
 }

@@ -211,6 +211,8 @@ public partial class SliceStone : AWindow
         SetActive(SliceFailedTip, false);
         SetActive(StoneForAnim, true);
         SetActive(ProductTitle, false);
+        // The sale hides the way back; each new stone needs it again.
+        SetActive(btn_back, true);
         ClearOutStone();
         SetActive(Cut?.Find("Pan/liz_ju/KGD"), false);
         RunTask(ChargeMeterTask());
