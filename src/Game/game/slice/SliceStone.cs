@@ -178,7 +178,7 @@ public partial class SliceStone : AWindow
     {
         UIManager.Inst.CloseWindow(WinEnum.Win_Top);
         base.Open();
-        UIManager.Inst.ShowWindow(WinEnum.Win_SmallWithDraw, true, UILayer.Bottom);
+        (UIManager.Inst.ShowWindow(WinEnum.Win_SmallWithDraw, true, UILayer.Bottom) as SmallWithDraw)?.SetBgY(BgY.Top);
         current = null;
         isWait = true;
         minX = 0;
@@ -629,7 +629,7 @@ public partial class SliceStone : AWindow
     public void BeginExit()
     {
         UIManager.Inst.ShowWindow(WinEnum.Win_Main, true, UILayer.Bottom);
-        UIManager.Inst.ShowWindow(WinEnum.Win_SmallWithDraw, true, UILayer.Bottom);
+        (UIManager.Inst.ShowWindow(WinEnum.Win_SmallWithDraw, true, UILayer.Bottom) as SmallWithDraw)?.SetBgY(BgY.Center);
         UIManager.Inst.ShowWindow(WinEnum.Win_Top, true, UILayer.Center);
         if (IsOpen)
             Close();
