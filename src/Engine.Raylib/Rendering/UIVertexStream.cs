@@ -3,46 +3,30 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// One dynamic vertex buffer of whole <see cref="UIVertex"/> records, refilled for every draw, with each
-/// channel bound to the attribute of the same meaning in the program at hand (a program reads what it declares).
+/// One dynamic vertex buffer of whole <see cref="UIVertex"/> records, filled once per frame with every canvas
+/// triangle, then drawn in ranges. Each channel is bound to the attribute of the same meaning in the program at
+/// hand (a program reads what it declares); the bindings change only when the program does.
 /// </summary>
 internal sealed unsafe class UIVertexStream : IDisposable
 {
     private static readonly int s_stride = sizeof(UIVertex);
     private static readonly (string Name, int Size, int Type, bool Normalised, int Offset)[] s_attributes = Layout();
 
+    private readonly int[] _enabled = new int[s_attributes.Length];
+    private int _enabledCount;
+    private ShaderProgram? _boundFor;
     private uint _vao;
     private uint _vbo;
     private int _vboBytes;
 
-    /// <summary>Uploads the first count vertices and draws them as triangles with the program already enabled.</summary>
-    public void Draw(ShaderProgram program, UIVertex[] vertices, int count)
+    /// <summary>Buffer uploads so far (one per frame that draws canvas triangles).</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>Uploads the first count vertices, replacing what the buffer held.</summary>
+    public void Upload(UIVertex[] vertices, int count)
     {
         if (count <= 0)
             return;
-        Upload(vertices, count);
-        Rlgl.EnableVertexArray(_vao);
-        Rlgl.EnableVertexBuffer(_vbo);
-        var enabled = stackalloc int[s_attributes.Length];
-        var enabledCount = 0;
-        foreach (var (name, size, type, normalised, offset) in s_attributes)
-        {
-            var loc = program.Attribute(name);
-            if (loc < 0)
-                continue;
-            Rlgl.SetVertexAttribute((uint)loc, size, type, normalised, s_stride, offset);
-            Rlgl.EnableVertexAttribute((uint)loc);
-            enabled[enabledCount++] = loc;
-        }
-        Rlgl.DrawVertexArray(0, count);
-        for (var i = 0; i < enabledCount; i++)
-            Rlgl.DisableVertexAttribute((uint)enabled[i]);
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexArray();
-    }
-
-    private void Upload(UIVertex[] vertices, int count)
-    {
         var bytes = count * s_stride;
         if (_vao == 0)
             _vao = Rlgl.LoadVertexArray();
@@ -50,8 +34,7 @@ internal sealed unsafe class UIVertexStream : IDisposable
         {
             if (_vbo == 0 || bytes > _vboBytes)
             {
-                if (_vbo != 0)
-                    Rlgl.UnloadVertexBuffer(_vbo);
+                Release();
                 _vboBytes = Math.Max(bytes, Math.Max(64 * 1024, _vboBytes * 2));
                 Rlgl.EnableVertexArray(_vao);
                 _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
@@ -59,6 +42,55 @@ internal sealed unsafe class UIVertexStream : IDisposable
             }
             Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
         }
+        Uploads++;
+    }
+
+    /// <summary>Makes the buffer current for a program (enabled already), pointing its attributes at the channels.</summary>
+    public void Bind(ShaderProgram program)
+    {
+        Rlgl.EnableVertexArray(_vao);
+        if (ReferenceEquals(program, _boundFor))
+            return;
+        Rlgl.EnableVertexBuffer(_vbo);
+        for (var i = 0; i < _enabledCount; i++)
+            Rlgl.DisableVertexAttribute((uint)_enabled[i]);
+        _enabledCount = 0;
+        foreach (var (name, size, type, normalised, offset) in s_attributes)
+        {
+            var loc = program.Attribute(name);
+            if (loc < 0)
+                continue;
+            Rlgl.SetVertexAttribute((uint)loc, size, type, normalised, s_stride, offset);
+            Rlgl.EnableVertexAttribute((uint)loc);
+            _enabled[_enabledCount++] = loc;
+        }
+        Rlgl.DisableVertexBuffer();
+        _boundFor = program;
+    }
+
+    /// <summary>Uploads count vertices and draws them all as triangles with the program already enabled.</summary>
+    public void Draw(ShaderProgram program, UIVertex[] vertices, int count)
+    {
+        if (count <= 0)
+            return;
+        Upload(vertices, count);
+        Bind(program);
+        Draw(0, count);
+        Unbind();
+    }
+
+    /// <summary>Draws vertices [first, first + count) of the upload as triangles.</summary>
+    public static void Draw(int first, int count) => Rlgl.DrawVertexArray(first, count);
+
+    public static void Unbind() => Rlgl.DisableVertexArray();
+
+    private void Release()
+    {
+        if (_vbo != 0)
+            Rlgl.UnloadVertexBuffer(_vbo);
+        _vbo = 0;
+        // The vertex array's attribute pointers named the old buffer.
+        _boundFor = null;
     }
 
     private static (string, int, int, bool, int)[] Layout()
@@ -81,10 +113,9 @@ internal sealed unsafe class UIVertexStream : IDisposable
 
     public void Dispose()
     {
-        if (_vbo != 0)
-            Rlgl.UnloadVertexBuffer(_vbo);
+        Release();
         if (_vao != 0)
             Rlgl.UnloadVertexArray(_vao);
-        _vbo = _vao = 0;
+        _vao = 0;
     }
 }

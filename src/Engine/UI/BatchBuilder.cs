@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Appends a canvas's graphics to batches in drawing order, in screen pixels with y down. A graphic joins the
+/// batch before it when both draw with the same texture, material and clip. Untextured graphics with no
+/// material sample the white texel of a font's atlas, so they share a batch with the texts around them.
+/// </summary>
+internal struct BatchBuilder
+{
+    private readonly List<CanvasBatch> _into;
+    private readonly int _first;
+    private readonly int _screenHeight;
+    private readonly float _scale;
+    private readonly Vector3 _centre;
+    private CanvasBatch? _open;
+    // The font whose atlas the open batch samples, when it does; its white texel stands in for the white texture.
+    private Font? _openFont;
+    // The open batch holds only untextured graphics, so it may still move onto a text's atlas.
+    private bool _openPlain;
+
+    public BatchBuilder(List<CanvasBatch> into, int first, int screenWidth, int screenHeight, float scale)
+    {
+        _into = into;
+        _first = first;
+        _screenHeight = screenHeight;
+        _scale = scale;
+        _centre = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
+        _open = null;
+        _openFont = null;
+        _openPlain = false;
+    }
+
+    /// <summary>A clip in pixels with y up as the batches carry it: y down.</summary>
+    public readonly Rect? ClipDown(Rect? clip) =>
+        clip is { } c ? new Rect(c.x, _screenHeight - c.yMax, c.width, c.height) : null;
+
+    public void Append(Graphic graphic, CanvasTraversal.State state)
+    {
+        var mesh = graphic.CachedMesh();
+        if (mesh.currentVertCount == 0)
+            return;
+        var white = Texture2D.WhiteTexture;
+        var material = graphic.Material;
+        var texture = graphic.MainTexture;
+        var clip = ClipDown(state.Clip);
+        var plain = material == null && ReferenceEquals(texture, white);
+        var font = graphic is Text text && text.ResolvedFont is { HasFace: true } f && ReferenceEquals(f.Atlas, texture) ? f : null;
+
+        var batch = _into.Count > _first && ReferenceEquals(_into[^1], _open) && _open!.Material == material && _open.Clip == clip
+            ? _open
+            : null;
+        Vector2? texel = null;
+        if (batch != null)
+        {
+            if (plain)
+            {
+                if (!ReferenceEquals(batch.Texture, white))
+                {
+                    if (_openFont != null)
+                        texel = _openFont.WhiteTexelUV;
+                    else
+                        batch = null;
+                }
+            }
+            else if (!ReferenceEquals(batch.Texture, texture))
+            {
+                if (font != null && _openPlain && ReferenceEquals(batch.Texture, white))
+                {
+                    SetUV0(batch.Vertices, 0, font.WhiteTexelUV);
+                    batch.Texture = texture;
+                    _openFont = font;
+                }
+                else
+                    batch = null;
+            }
+        }
+        if (batch == null)
+        {
+            batch = new CanvasBatch { Texture = texture, Material = material, Clip = clip };
+            _openFont = font;
+            _openPlain = plain;
+            // Plain quads start on the default font's atlas, where the texts that usually follow them draw.
+            if (plain && Font.DefaultIfSet is { HasFace: true } standard)
+            {
+                batch.Texture = standard.Atlas;
+                _openFont = standard;
+                texel = standard.WhiteTexelUV;
+            }
+            _into.Add(batch);
+            _open = batch;
+        }
+        else
+            _openPlain &= plain;
+
+        var m = graphic.Transform.LocalToWorld;
+        var tint = graphic.TintColor;
+        tint.a *= state.Alpha;
+        var start = batch.Vertices.Count;
+        var source = CollectionsMarshal.AsSpan(mesh.VertexList);
+        CollectionsMarshal.SetCount(batch.Vertices, start + source.Length);
+        var target = CollectionsMarshal.AsSpan(batch.Vertices)[start..];
+        for (var i = 0; i < source.Length; i++)
+        {
+            ref readonly var v = ref source[i];
+            var copy = v;
+            var world = Vector3.Transform(v.Position, m);
+            copy.Position = new Vector3(world.X, _screenHeight - world.Y, world.Z);
+            copy.CanvasPosition = (world - _centre) / _scale;
+            copy.Color = (v.Color.ToColor() * tint).ToColor32();
+            if (texel is { } uv)
+                copy.UV0 = uv;
+            target[i] = copy;
+        }
+        var indices = CollectionsMarshal.AsSpan(mesh.IndexList);
+        var firstIndex = batch.Indices.Count;
+        CollectionsMarshal.SetCount(batch.Indices, firstIndex + indices.Length);
+        var into = CollectionsMarshal.AsSpan(batch.Indices)[firstIndex..];
+        for (var i = 0; i < indices.Length; i++)
+            into[i] = start + indices[i];
+    }
+
+    private static void SetUV0(List<UIVertex> vertices, int from, Vector2 uv)
+    {
+        var span = CollectionsMarshal.AsSpan(vertices);
+        for (var i = from; i < span.Length; i++)
+            span[i].UV0 = uv;
+    }
+}
