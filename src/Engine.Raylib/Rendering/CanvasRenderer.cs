@@ -6,9 +6,9 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws canvas batches on top of the 3D scene, in order. The triangles of every batch go into one dynamic
-/// vertex buffer of whole <see cref="UIVertex"/> records, uploaded once a frame, so a shader can read every
-/// extra channel (uv1 to uv3, normal, tangent, canvas position); each batch is one draw of its range, and
-/// program, material, texture and scissor are set only when they differ from the draw before. A mesh item draws its mesh or
+/// vertex buffer, uploaded once a frame: compact for the plain programs, whole <see cref="UIVertex"/> records
+/// for those that read an extra channel (uv1 to uv3, normal, tangent, canvas position). Each batch is one
+/// draw of its range; program, material, texture and scissor are set only when they differ from the draw before. A mesh item draws its mesh or
 /// particles through the canvas's view, depth-tested against the canvas's other meshes (the depth buffer is
 /// cleared at each canvas that has any). Both are clipped by a scissor when the batch has a clip.
 /// </summary>
@@ -19,7 +19,8 @@ internal sealed class CanvasRenderer : IDisposable
     private readonly HashSet<ICanvasSource> _failed = new();
     private readonly List<MeshDrawer.Item> _items = new();
     private readonly UIVertexStream _stream = new();
-    private readonly List<(int First, int Count)> _ranges = new();
+    private readonly List<Range> _ranges = new();
+    private CompactUIVertex[] _compact = new CompactUIVertex[1024];
     private DrawState _state;
     private readonly ParticleDrawer _particles;
     private UIVertex[] _expanded = new UIVertex[1024];
@@ -59,7 +60,7 @@ internal sealed class CanvasRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Upload();
+        Upload(frame);
         var projection = Projection.Screen(frame.Width, frame.Height);
         var nextSource = 0;
         var depthCleared = false;
@@ -99,48 +100,75 @@ internal sealed class CanvasRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    /// <summary>Expands every triangle batch into one vertex array and sends it to the GPU in one upload.</summary>
-    private void Upload()
+    /// <summary>
+    /// Expands every triangle batch into one of two vertex runs (compact for the programs that read only
+    /// position, colour and uv0, whole otherwise) and sends both to the GPU in one upload.
+    /// </summary>
+    private void Upload(FrameContext frame)
     {
         _ranges.Clear();
-        var total = 0;
-        foreach (var batch in _batches)
-            total += batch.MeshItem == null ? batch.Indices.Count - batch.Indices.Count % 3 : 0;
-        if (_expanded.Length < total)
-            _expanded = new UIVertex[Math.Max(total, _expanded.Length * 2)];
-        var n = 0;
+        int compactTotal = 0, fullTotal = 0;
         foreach (var batch in _batches)
         {
-            var first = n;
-            if (batch.MeshItem == null && batch.Vertices.Count > 0)
+            if (batch.MeshItem != null || batch.Vertices.Count == 0 || batch.Indices.Count < 3)
             {
-                var vertices = CollectionsMarshal.AsSpan(batch.Vertices);
-                var indices = CollectionsMarshal.AsSpan(batch.Indices);
-                var count = indices.Length - indices.Length % 3;
-                for (var i = 0; i < count; i += 3)
+                _ranges.Add(default);
+                continue;
+            }
+            var program = frame.Shaders.Get(batch.Material?.ShaderName, ShaderLibrary.UIDefault);
+            var count = batch.Indices.Count - batch.Indices.Count % 3;
+            if (program.ReadsCompactVertices)
+                compactTotal += count;
+            else
+                fullTotal += count;
+            _ranges.Add(new Range(program, program.ReadsCompactVertices, 0, 0));
+        }
+        if (_compact.Length < compactTotal)
+            _compact = new CompactUIVertex[Math.Max(compactTotal, _compact.Length * 2)];
+        if (_expanded.Length < fullTotal)
+            _expanded = new UIVertex[Math.Max(fullTotal, _expanded.Length * 2)];
+        int nc = 0, nf = 0;
+        for (var k = 0; k < _batches.Count; k++)
+        {
+            var range = _ranges[k];
+            if (range.Program == null)
+                continue;
+            var batch = _batches[k];
+            var vertices = CollectionsMarshal.AsSpan(batch.Vertices);
+            var indices = CollectionsMarshal.AsSpan(batch.Indices);
+            var count = indices.Length - indices.Length % 3;
+            var first = range.Compact ? nc : nf;
+            for (var i = 0; i < count; i += 3)
+            {
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
+                    continue;
+                if (range.Compact)
                 {
-                    int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-                    if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
-                        continue;
-                    _expanded[n++] = vertices[a];
-                    _expanded[n++] = vertices[b];
-                    _expanded[n++] = vertices[c];
+                    _compact[nc++] = new CompactUIVertex(vertices[a]);
+                    _compact[nc++] = new CompactUIVertex(vertices[b]);
+                    _compact[nc++] = new CompactUIVertex(vertices[c]);
+                }
+                else
+                {
+                    _expanded[nf++] = vertices[a];
+                    _expanded[nf++] = vertices[b];
+                    _expanded[nf++] = vertices[c];
                 }
             }
-            _ranges.Add((first, n - first));
+            _ranges[k] = range with { First = first, Count = (range.Compact ? nc : nf) - first };
         }
-        _stream.Upload(_expanded, n);
+        _stream.Upload(_compact, nc, _expanded, nf);
     }
 
-    private void Draw(CanvasBatch batch, (int First, int Count) range, FrameContext frame, Matrix4x4 projection)
+    private void Draw(CanvasBatch batch, Range range, FrameContext frame, Matrix4x4 projection)
     {
-        if (range.Count == 0)
+        if (range.Program is not { } program || range.Count == 0)
             return;
         if (!Scissor(batch.Clip, frame))
             return;
 
         var material = batch.Material;
-        var program = frame.Shaders.Get(material?.ShaderName, ShaderLibrary.UIDefault);
         var texture = batch.Texture ?? material?.MainTexture;
         if (!ReferenceEquals(program, _state.Program) || !ReferenceEquals(material, _state.Material))
         {
@@ -153,7 +181,6 @@ internal sealed class CanvasRenderer : IDisposable
             }
             var units = MaterialBinder.Bind(program, material, texture, frame);
             _state = _state with { Program = program, Material = material, Units = units, Texture = frame.Textures.Get(texture) };
-            _stream.Bind(program);
         }
         else
         {
@@ -164,6 +191,7 @@ internal sealed class CanvasRenderer : IDisposable
                 _state = _state with { Texture = id, Units = Math.Max(_state.Units, 1) };
             }
         }
+        _stream.Bind(program, range.Compact);
         UIVertexStream.Draw(range.First, range.Count);
         BatchesDrawn++;
     }
@@ -228,6 +256,9 @@ internal sealed class CanvasRenderer : IDisposable
     }
 
     public void Dispose() => _stream.Dispose();
+
+    /// <summary>Where a triangle batch's vertices went in the frame's upload, and the program that draws them.</summary>
+    private readonly record struct Range(ShaderProgram? Program, bool Compact, int First, int Count);
 
     /// <summary>What the last triangle draw left set, so the next one sets only what differs.</summary>
     private record struct DrawState(ShaderProgram? Program, Engine.Material? Material, uint Texture, int Units, bool ScissorKnown, Rect? Scissor);

@@ -11,6 +11,8 @@ namespace Engine.UI;
 internal struct BatchBuilder
 {
     private readonly List<CanvasBatch> _into;
+    private readonly List<CanvasBatch> _pool;
+    private int _rented;
     private readonly int _first;
     private readonly int _screenHeight;
     private readonly float _scale;
@@ -21,9 +23,12 @@ internal struct BatchBuilder
     // The open batch holds only untextured graphics, so it may still move onto a text's atlas.
     private bool _openPlain;
 
-    public BatchBuilder(List<CanvasBatch> into, int first, int screenWidth, int screenHeight, float scale)
+    /// <param name="pool">Batches of the canvas's last collection, refilled in place so their lists keep their room.</param>
+    public BatchBuilder(List<CanvasBatch> into, List<CanvasBatch> pool, int first, int screenWidth, int screenHeight, float scale)
     {
         _into = into;
+        _pool = pool;
+        _rented = 0;
         _first = first;
         _screenHeight = screenHeight;
         _scale = scale;
@@ -37,9 +42,10 @@ internal struct BatchBuilder
     public readonly Rect? ClipDown(Rect? clip) =>
         clip is { } c ? new Rect(c.x, _screenHeight - c.yMax, c.width, c.height) : null;
 
-    public void Append(Graphic graphic, CanvasTraversal.State state)
+
+    /// <summary>Appends a graphic's mesh (its <see cref="Graphic.CachedMesh"/>) as it sits on the screen now.</summary>
+    public void Append(Graphic graphic, VertexHelper mesh, CanvasTraversal.State state)
     {
-        var mesh = graphic.CachedMesh();
         if (mesh.currentVertCount == 0)
             return;
         var white = Texture2D.WhiteTexture;
@@ -79,7 +85,10 @@ internal struct BatchBuilder
         }
         if (batch == null)
         {
-            batch = new CanvasBatch { Texture = texture, Material = material, Clip = clip };
+            batch = Rent();
+            batch.Texture = texture;
+            batch.Material = material;
+            batch.Clip = clip;
             _openFont = font;
             _openPlain = plain;
             // Plain quads start on the default font's atlas, where the texts that usually follow them draw.
@@ -98,6 +107,8 @@ internal struct BatchBuilder
         var m = graphic.Transform.LocalToWorld;
         var tint = graphic.TintColor;
         tint.a *= state.Alpha;
+        // A white tint gives every colour back unchanged: each byte goes to a float and back exactly.
+        var tinted = tint != Color.white;
         var start = batch.Vertices.Count;
         var source = CollectionsMarshal.AsSpan(mesh.VertexList);
         CollectionsMarshal.SetCount(batch.Vertices, start + source.Length);
@@ -109,7 +120,8 @@ internal struct BatchBuilder
             var world = Vector3.Transform(v.Position, m);
             copy.Position = new Vector3(world.X, _screenHeight - world.Y, world.Z);
             copy.CanvasPosition = (world - _centre) / _scale;
-            copy.Color = (v.Color.ToColor() * tint).ToColor32();
+            if (tinted)
+                copy.Color = (v.Color.ToColor() * tint).ToColor32();
             if (texel is { } uv)
                 copy.UV0 = uv;
             target[i] = copy;
@@ -120,6 +132,17 @@ internal struct BatchBuilder
         var into = CollectionsMarshal.AsSpan(batch.Indices)[firstIndex..];
         for (var i = 0; i < indices.Length; i++)
             into[i] = start + indices[i];
+    }
+
+    private CanvasBatch Rent()
+    {
+        if (_rented == _pool.Count)
+            _pool.Add(new CanvasBatch());
+        var batch = _pool[_rented++];
+        batch.MeshItem = null;
+        batch.Vertices.Clear();
+        batch.Indices.Clear();
+        return batch;
     }
 
     private static void SetUV0(List<UIVertex> vertices, int from, Vector2 uv)

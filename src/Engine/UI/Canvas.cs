@@ -13,6 +13,7 @@ public sealed class Canvas : Behaviour, ICanvasSource
 {
     private static readonly List<Canvas> s_enabled = new();
     private readonly List<Entry> _entries = new();
+    private readonly List<CanvasBatch> _batchPool = new();
     private int _layoutVersion = -1;
     private int _layoutWidth;
     private int _layoutHeight;
@@ -189,6 +190,10 @@ public sealed class Canvas : Behaviour, ICanvasSource
             RunLayout(child.GameObject);
     }
 
+    /// <summary>
+    /// Appends the canvas's batches in drawing order. The triangle batches are the canvas's own, refilled at
+    /// its next collection (so their lists keep their room from frame to frame): read them before that.
+    /// </summary>
     public void CollectBatches(List<CanvasBatch> into, int screenWidth, int screenHeight)
     {
         if (!IsVisible)
@@ -204,12 +209,12 @@ public sealed class Canvas : Behaviour, ICanvasSource
                 return;
             if (state.Clip is { } clip && !clip.Overlaps(CanvasTraversal.ScreenBounds(graphic.RectTransform)))
                 return;
-            _entries.Add(new Entry(graphic, null, state));
+            _entries.Add(new Entry(graphic, null, null, state));
         }, (source, state) =>
         {
             if (WorldCamera is { } camera && (camera.CullingMask & (1 << (source.GameObject.Layer & 31))) == 0)
                 return;
-            _entries.Add(new Entry(null, source, state));
+            _entries.Add(new Entry(null, source, null, state));
         });
 
         // Meshes first, all of them: a text's new glyphs can grow its font's atlas, which moves the glyphs of
@@ -217,18 +222,21 @@ public sealed class Canvas : Behaviour, ICanvasSource
         for (var tries = 0; tries < 3; tries++)
         {
             var atlases = Font.AtlasChanges;
-            foreach (var e in _entries)
-                e.Graphic?.CachedMesh();
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                if (_entries[i].Graphic is { } g)
+                    _entries[i] = _entries[i] with { Mesh = g.CachedMesh() };
+            }
             if (Font.AtlasChanges == atlases)
                 break;
         }
 
-        var builder = new BatchBuilder(into, first, screenWidth, screenHeight, ScaleFor(screenWidth));
+        var builder = new BatchBuilder(into, _batchPool, first, screenWidth, screenHeight, ScaleFor(screenWidth));
         foreach (var e in _entries)
         {
             if (e.Graphic is { } graphic)
             {
-                builder.Append(graphic, e.State);
+                builder.Append(graphic, e.Mesh!, e.State);
                 continue;
             }
             var source = e.Source!;
@@ -251,5 +259,5 @@ public sealed class Canvas : Behaviour, ICanvasSource
         }
     }
 
-    private readonly record struct Entry(Graphic? Graphic, Component? Source, CanvasTraversal.State State);
+    internal readonly record struct Entry(Graphic? Graphic, Component? Source, VertexHelper? Mesh, CanvasTraversal.State State);
 }
