@@ -195,10 +195,6 @@ public class RectTransform : Transform
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
         var span = ParentRect.size * (_anchorMax - _anchorMin);
-        if (axis == 0)
-            _sizeDelta = new Vector2(size - span.X, _sizeDelta.Y);
-        else
-            _sizeDelta = new Vector2(_sizeDelta.X, size - span.Y);
-        Engine.UI.LayoutChanges.Mark();
+        SizeDelta = axis == 0 ? new Vector2(size - span.X, _sizeDelta.Y) : new Vector2(_sizeDelta.X, size - span.Y);
     }
 }

@@ -20,8 +20,6 @@ internal struct BatchBuilder
     private CanvasBatch? _open;
     // The font whose atlas the open batch samples, when it does; its white texel stands in for the white texture.
     private Font? _openFont;
-    // The open batch holds only untextured graphics, so it may still move onto a text's atlas.
-    private bool _openPlain;
 
     /// <param name="pool">Batches of the canvas's last collection, refilled in place so their lists keep their room.</param>
     public BatchBuilder(List<CanvasBatch> into, List<CanvasBatch> pool, int first, int screenWidth, int screenHeight, float scale)
@@ -35,7 +33,6 @@ internal struct BatchBuilder
         _centre = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
         _open = null;
         _openFont = null;
-        _openPlain = false;
     }
 
     /// <summary>A clip in pixels with y up as the batches carry it: y down.</summary>
@@ -72,16 +69,7 @@ internal struct BatchBuilder
                 }
             }
             else if (!ReferenceEquals(batch.Texture, texture))
-            {
-                if (font != null && _openPlain && ReferenceEquals(batch.Texture, white))
-                {
-                    SetUV0(batch.Vertices, 0, font.WhiteTexelUV);
-                    batch.Texture = texture;
-                    _openFont = font;
-                }
-                else
-                    batch = null;
-            }
+                batch = null;
         }
         if (batch == null)
         {
@@ -90,7 +78,6 @@ internal struct BatchBuilder
             batch.Material = material;
             batch.Clip = clip;
             _openFont = font;
-            _openPlain = plain;
             // Plain quads start on the default font's atlas, where the texts that usually follow them draw.
             if (plain && Font.DefaultIfSet is { HasFace: true } standard)
             {
@@ -101,8 +88,6 @@ internal struct BatchBuilder
             _into.Add(batch);
             _open = batch;
         }
-        else
-            _openPlain &= plain;
 
         var m = graphic.Transform.LocalToWorld;
         var tint = graphic.TintColor;
@@ -143,12 +128,5 @@ internal struct BatchBuilder
         batch.Vertices.Clear();
         batch.Indices.Clear();
         return batch;
-    }
-
-    private static void SetUV0(List<UIVertex> vertices, int from, Vector2 uv)
-    {
-        var span = CollectionsMarshal.AsSpan(vertices);
-        for (var i = from; i < span.Length; i++)
-            span[i].UV0 = uv;
     }
 }
