@@ -7,7 +7,8 @@ namespace CanvasBench;
 /// <summary>The load as a canvas tree: one image and one text object per pair under the canvas root.</summary>
 public static class EngineLoad
 {
-    public static Canvas Build(int elements)
+    /// <param name="font">The texts' font; none for the default one.</param>
+    public static Canvas Build(int elements, Font? font = null)
     {
         var root = new GameObject("UIRoot", rectTransform: true);
         var canvas = root.AddComponent<Canvas>();
@@ -17,6 +18,7 @@ public static class EngineLoad
             var image = Place("Image" + pair, root.Transform, cell, new Vector2(CanvasLoad.ImageSize, CanvasLoad.ImageSize)).AddComponent<Image>();
             image.Color = CanvasLoad.ImageColor(pair).ToColor();
             var text = Place("Text" + pair, root.Transform, cell + new Vector2(CanvasLoad.ImageSize + 4, 8), new Vector2(70, 30)).AddComponent<Text>();
+            text.Font = font;
             text.FontSize = CanvasLoad.FontSize;
             text.HorizontalOverflow = HorizontalWrapMode.Overflow;
             text.Color = Color.white;

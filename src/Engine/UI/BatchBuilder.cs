@@ -41,7 +41,8 @@ internal struct BatchBuilder
 
 
     /// <summary>Appends a graphic's mesh (its <see cref="Graphic.CachedMesh"/>) as it sits on the screen now.</summary>
-    public void Append(Graphic graphic, VertexHelper mesh, CanvasTraversal.State state)
+    /// <param name="nextFont">The font of the next text in drawing order, whose atlas a new run of plain quads opens on.</param>
+    public void Append(Graphic graphic, VertexHelper mesh, CanvasTraversal.State state, Font? nextFont = null)
     {
         if (mesh.currentVertCount == 0)
             return;
@@ -78,8 +79,8 @@ internal struct BatchBuilder
             batch.Material = material;
             batch.Clip = clip;
             _openFont = font;
-            // Plain quads start on the default font's atlas, where the texts that usually follow them draw.
-            if (plain && Font.DefaultIfSet is { HasFace: true } standard)
+            // Plain quads start on the atlas of the text that follows them, else on the default font's.
+            if (plain && (nextFont ?? Font.DefaultIfSet) is { HasFace: true } standard)
             {
                 batch.Texture = standard.Atlas;
                 _openFont = standard;

@@ -209,12 +209,12 @@ public sealed class Canvas : Behaviour, ICanvasSource
                 return;
             if (state.Clip is { } clip && !clip.Overlaps(CanvasTraversal.ScreenBounds(graphic.RectTransform)))
                 return;
-            _entries.Add(new Entry(graphic, null, null, state));
+            _entries.Add(new Entry(graphic, null, null, null, state));
         }, (source, state) =>
         {
             if (WorldCamera is { } camera && (camera.CullingMask & (1 << (source.GameObject.Layer & 31))) == 0)
                 return;
-            _entries.Add(new Entry(null, source, null, state));
+            _entries.Add(new Entry(null, source, null, null, state));
         });
 
         // Meshes first, all of them: a text's new glyphs can grow its font's atlas, which moves the glyphs of
@@ -231,12 +231,22 @@ public sealed class Canvas : Behaviour, ICanvasSource
                 break;
         }
 
+        // Each graphic learns the font of the next text drawn after it: a run that opens with plain squares
+        // opens on that font's atlas, so the text can join it.
+        Font? upcoming = null;
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            _entries[i] = _entries[i] with { NextFont = upcoming };
+            if (_entries[i].Graphic is Text text && text.ResolvedFont is { HasFace: true } font)
+                upcoming = font;
+        }
+
         var builder = new BatchBuilder(into, _batchPool, first, screenWidth, screenHeight, ScaleFor(screenWidth));
         foreach (var e in _entries)
         {
             if (e.Graphic is { } graphic)
             {
-                builder.Append(graphic, e.Mesh!, e.State);
+                builder.Append(graphic, e.Mesh!, e.State, e.NextFont);
                 continue;
             }
             var source = e.Source!;
@@ -259,5 +269,5 @@ public sealed class Canvas : Behaviour, ICanvasSource
         }
     }
 
-    internal readonly record struct Entry(Graphic? Graphic, Component? Source, VertexHelper? Mesh, CanvasTraversal.State State);
+    internal readonly record struct Entry(Graphic? Graphic, Component? Source, VertexHelper? Mesh, Font? NextFont, CanvasTraversal.State State);
 }

@@ -19,7 +19,8 @@ public sealed class CanvasBatchDisplayTests : IDisposable
     public void Squares_and_chinese_texts_drawn_in_one_call_show_the_same_pixels_as_drawn_one_by_one()
     {
         Scene.Active = _host.Scene;
-        var canvas = EngineLoad.Build(200);
+        // A font of its own, so the glyphs it adds leave the default font's atlas as the other tests find it.
+        var canvas = EngineLoad.Build(200, TestFonts.Fresh());
         _host.Step(2);
         var batched = _host.CaptureScreen();
         Assert.Equal(1, _host.CanvasBatchesDrawn);

@@ -67,6 +67,19 @@ public sealed class CanvasBatchingTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_run_that_opens_with_squares_opens_on_the_atlas_of_the_text_after_them()
+    {
+        var font = Font.FromFile(FontLocator.FindCjkFontFile()!);
+        Square(_ui.Root, 0);
+        Square(_ui.Root, 1);
+        Label(_ui.Root, 2, "开窗", font);
+        Square(_ui.Root, 3);
+        var batch = Assert.Single(Collect());
+        Assert.Same(font.Atlas, batch.Texture);
+        Assert.Equal(12, batch.Vertices.Count(v => v.UV0 == font.WhiteTexelUV));
+    }
+
     public enum Breaker { Sprite, Material, Mask, Mesh, OtherFont }
 
     [Theory]
