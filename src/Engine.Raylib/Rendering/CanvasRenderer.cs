@@ -1,12 +1,14 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws canvas batches on top of the 3D scene, in order. A triangle batch is expanded into one dynamic
-/// vertex buffer holding whole <see cref="UIVertex"/> records, so its shader can read every extra channel
-/// (uv1 to uv3, normal, tangent, canvas position), and drawn with one call. A mesh item draws its mesh or
+/// Draws canvas batches on top of the 3D scene, in order. The triangles of every batch go into one dynamic
+/// vertex buffer, uploaded once a frame: compact for the plain programs, whole <see cref="UIVertex"/> records
+/// for those that read an extra channel (uv1 to uv3, normal, tangent, canvas position). Each batch is one
+/// draw of its range; program, material, texture and scissor are set only when they differ from the draw before. A mesh item draws its mesh or
 /// particles through the canvas's view, depth-tested against the canvas's other meshes (the depth buffer is
 /// cleared at each canvas that has any). Both are clipped by a scissor when the batch has a clip.
 /// </summary>
@@ -17,6 +19,9 @@ internal sealed class CanvasRenderer : IDisposable
     private readonly HashSet<ICanvasSource> _failed = new();
     private readonly List<MeshDrawer.Item> _items = new();
     private readonly UIVertexStream _stream = new();
+    private readonly List<Range> _ranges = new();
+    private CompactUIVertex[] _compact = new CompactUIVertex[1024];
+    private DrawState _state;
     private readonly ParticleDrawer _particles;
     private UIVertex[] _expanded = new UIVertex[1024];
 
@@ -55,9 +60,11 @@ internal sealed class CanvasRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        Upload(frame);
         var projection = Projection.Screen(frame.Width, frame.Height);
         var nextSource = 0;
         var depthCleared = false;
+        _state = default;
         for (var i = 0; i < _batches.Count; i++)
         {
             while (nextSource < _sourceStarts.Count && _sourceStarts[nextSource] <= i)
@@ -76,17 +83,127 @@ internal sealed class CanvasRenderer : IDisposable
                     depthCleared = true;
                     frame.DepthWritten = true;
                 }
+                LeaveTriangles();
                 DrawMeshItem(item, batch.Clip, frame);
+                // The mesh pass sets its own program, textures and vertex arrays.
+                _state = _state with { Program = null, Material = null, Texture = 0 };
             }
             else
-                Draw(batch, frame, projection);
+                Draw(batch, _ranges[i], frame, projection);
         }
+        LeaveTriangles();
         Rlgl.DisableScissorTest();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// Expands every triangle batch into one of two vertex runs (compact for the programs that read only
+    /// position, colour and uv0, whole otherwise) and sends both to the GPU in one upload.
+    /// </summary>
+    private void Upload(FrameContext frame)
+    {
+        _ranges.Clear();
+        int compactTotal = 0, fullTotal = 0;
+        foreach (var batch in _batches)
+        {
+            if (batch.MeshItem != null || batch.Vertices.Count == 0 || batch.Indices.Count < 3)
+            {
+                _ranges.Add(default);
+                continue;
+            }
+            var program = frame.Shaders.Get(batch.Material?.ShaderName, ShaderLibrary.UIDefault);
+            var count = batch.Indices.Count - batch.Indices.Count % 3;
+            if (program.ReadsCompactVertices)
+                compactTotal += count;
+            else
+                fullTotal += count;
+            _ranges.Add(new Range(program, program.ReadsCompactVertices, 0, 0));
+        }
+        if (_compact.Length < compactTotal)
+            _compact = new CompactUIVertex[Math.Max(compactTotal, _compact.Length * 2)];
+        if (_expanded.Length < fullTotal)
+            _expanded = new UIVertex[Math.Max(fullTotal, _expanded.Length * 2)];
+        int nc = 0, nf = 0;
+        for (var k = 0; k < _batches.Count; k++)
+        {
+            var range = _ranges[k];
+            if (range.Program == null)
+                continue;
+            var batch = _batches[k];
+            var vertices = CollectionsMarshal.AsSpan(batch.Vertices);
+            var indices = CollectionsMarshal.AsSpan(batch.Indices);
+            var count = indices.Length - indices.Length % 3;
+            var first = range.Compact ? nc : nf;
+            for (var i = 0; i < count; i += 3)
+            {
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
+                    continue;
+                if (range.Compact)
+                {
+                    _compact[nc++] = new CompactUIVertex(vertices[a]);
+                    _compact[nc++] = new CompactUIVertex(vertices[b]);
+                    _compact[nc++] = new CompactUIVertex(vertices[c]);
+                }
+                else
+                {
+                    _expanded[nf++] = vertices[a];
+                    _expanded[nf++] = vertices[b];
+                    _expanded[nf++] = vertices[c];
+                }
+            }
+            _ranges[k] = range with { First = first, Count = (range.Compact ? nc : nf) - first };
+        }
+        _stream.Upload(_compact, nc, _expanded, nf);
+    }
+
+    private void Draw(CanvasBatch batch, Range range, FrameContext frame, Matrix4x4 projection)
+    {
+        if (range.Program is not { } program || range.Count == 0)
+            return;
+        if (!Scissor(batch.Clip, frame))
+            return;
+
+        var material = batch.Material;
+        var texture = batch.Texture ?? material?.MainTexture;
+        if (!ReferenceEquals(program, _state.Program) || !ReferenceEquals(material, _state.Material))
+        {
+            if (_state.Units > 0)
+                MaterialBinder.Unbind(_state.Units);
+            if (!ReferenceEquals(program, _state.Program))
+            {
+                Rlgl.EnableShader(program.Id);
+                program.SetMatrix("mvp", projection);
+            }
+            var units = MaterialBinder.Bind(program, material, texture, frame);
+            _state = _state with { Program = program, Material = material, Units = units, Texture = frame.Textures.Get(texture) };
+        }
+        else
+        {
+            var id = frame.Textures.Get(texture);
+            if (id != _state.Texture)
+            {
+                program.SetTexture("_MainTex", 0, id);
+                _state = _state with { Texture = id, Units = Math.Max(_state.Units, 1) };
+            }
+        }
+        _stream.Bind(program, range.Compact);
+        UIVertexStream.Draw(range.First, range.Count);
+        BatchesDrawn++;
+    }
+
+    /// <summary>Unbinds what the triangle draws left bound, before a mesh item or at the end.</summary>
+    private void LeaveTriangles()
+    {
+        if (_state.Program == null)
+            return;
+        MaterialBinder.Unbind(_state.Units);
+        UIVertexStream.Unbind();
+        _state = _state with { Program = null, Material = null, Texture = 0, Units = 0 };
     }
 
     private void DrawMeshItem(CanvasMeshItem item, Rect? clip, FrameContext frame)
@@ -115,61 +232,34 @@ internal sealed class CanvasRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
-    private void Draw(CanvasBatch batch, FrameContext frame, Matrix4x4 projection)
+    /// <summary>Sets the scissor for a clip in pixels with y down (when it differs); false when the clip is empty.</summary>
+    private bool Scissor(Rect? clip, FrameContext frame)
     {
-        var indices = batch.Indices;
-        var vertices = batch.Vertices;
-        if (indices.Count < 3 || vertices.Count == 0)
-            return;
-        if (!Scissor(batch.Clip, frame))
-            return;
-
-        var count = indices.Count - indices.Count % 3;
-        if (_expanded.Length < count)
-            _expanded = new UIVertex[Math.Max(count, _expanded.Length * 2)];
-        var n = 0;
-        for (var i = 0; i < count; i += 3)
-        {
-            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            if ((uint)a >= (uint)vertices.Count || (uint)b >= (uint)vertices.Count || (uint)c >= (uint)vertices.Count)
-                continue;
-            _expanded[n++] = vertices[a];
-            _expanded[n++] = vertices[b];
-            _expanded[n++] = vertices[c];
-        }
-        if (n == 0)
-            return;
-
-        var material = batch.Material;
-        var program = frame.Shaders.Get(material?.ShaderName, ShaderLibrary.UIDefault);
-        Rlgl.EnableShader(program.Id);
-        program.SetMatrix("mvp", projection);
-        var texture = batch.Texture ?? material?.MainTexture;
-        var units = MaterialBinder.Bind(program, material, texture, frame);
-        _stream.Draw(program, _expanded, n);
-        BatchesDrawn++;
-        MaterialBinder.Unbind(units);
-    }
-
-    /// <summary>Sets the scissor for a clip in pixels with y down; false when the clip is empty.</summary>
-    private static bool Scissor(Rect? clip, FrameContext frame)
-    {
-        if (clip is not { } r)
+        if (clip is { } r && (r.width <= 0 || r.height <= 0))
+            return false;
+        if (_state.ScissorKnown && _state.Scissor == clip)
+            return true;
+        _state = _state with { ScissorKnown = true, Scissor = clip };
+        if (clip is not { } c)
         {
             Rlgl.DisableScissorTest();
             return true;
         }
-        if (r.width <= 0 || r.height <= 0)
-            return false;
         // GL's scissor counts rows from the bottom.
-        var x0 = (int)MathF.Floor(r.x);
-        var y0 = (int)MathF.Floor(r.y);
-        var x1 = (int)MathF.Ceiling(r.xMax);
-        var y1 = (int)MathF.Ceiling(r.yMax);
+        var x0 = (int)MathF.Floor(c.x);
+        var y0 = (int)MathF.Floor(c.y);
+        var x1 = (int)MathF.Ceiling(c.xMax);
+        var y1 = (int)MathF.Ceiling(c.yMax);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, frame.Height - y1, x1 - x0, y1 - y0);
         return true;
     }
 
     public void Dispose() => _stream.Dispose();
+
+    /// <summary>Where a triangle batch's vertices went in the frame's upload, and the program that draws them.</summary>
+    private readonly record struct Range(ShaderProgram? Program, bool Compact, int First, int Count);
+
+    /// <summary>What the last triangle draw left set, so the next one sets only what differs.</summary>
+    private record struct DrawState(ShaderProgram? Program, Engine.Material? Material, uint Texture, int Units, bool ScissorKnown, Rect? Scissor);
 }

@@ -71,6 +71,13 @@ internal sealed unsafe class ShaderProgram
         return loc;
     }
 
+    private bool? _compact;
+
+    /// <summary>Whether the program reads no vertex channel but position, colour and the first texture coordinates.</summary>
+    public bool ReadsCompactVertices => _compact ??=
+        Attribute("vertexTexCoord2") < 0 && Attribute("vertexTexCoord3") < 0 && Attribute("vertexTexCoord4") < 0
+        && Attribute("vertexNormal") < 0 && Attribute("vertexTangent") < 0 && Attribute("vertexCanvasPosition") < 0;
+
     // The setters below need the program enabled.
 
     /// <summary>Sets a mat4 from the engine's row-vector matrix (world = local * M), so GLSL can write M * v.</summary>

@@ -1,64 +1,122 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Raylib;
 
 /// <summary>
-/// One dynamic vertex buffer of whole <see cref="UIVertex"/> records, refilled for every draw, with each
-/// channel bound to the attribute of the same meaning in the program at hand (a program reads what it declares).
+/// One dynamic vertex buffer filled once per frame with every canvas triangle, then drawn in ranges. It holds
+/// two runs: compact vertices (position, colour, uv0) for the programs that read nothing else, then whole
+/// <see cref="UIVertex"/> records, so a shader can read every extra channel. Each channel is bound to the
+/// attribute of the same meaning in the program at hand; the bindings change only with the program or the run.
 /// </summary>
 internal sealed unsafe class UIVertexStream : IDisposable
 {
     private static readonly int s_stride = sizeof(UIVertex);
+    private static readonly int s_compactStride = sizeof(CompactUIVertex);
     private static readonly (string Name, int Size, int Type, bool Normalised, int Offset)[] s_attributes = Layout();
+    private static readonly (string Name, int Size, int Type, bool Normalised, int Offset)[] s_compactAttributes = CompactLayout();
 
+    private readonly int[] _enabled = new int[s_attributes.Length];
+    private int _enabledCount;
+    private ShaderProgram? _boundFor;
+    private bool _boundCompact;
+    private byte[] _staging = new byte[64 * 1024];
+    private int _fullBase;
     private uint _vao;
     private uint _vbo;
     private int _vboBytes;
 
-    /// <summary>Uploads the first count vertices and draws them as triangles with the program already enabled.</summary>
-    public void Draw(ShaderProgram program, UIVertex[] vertices, int count)
+    /// <summary>Buffer uploads so far (one per frame that draws canvas triangles).</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>Uploads both runs in one go, replacing what the buffer held.</summary>
+    public void Upload(CompactUIVertex[] compact, int compactCount, UIVertex[] full, int fullCount)
     {
-        if (count <= 0)
+        var compactBytes = compactCount * s_compactStride;
+        var bytes = compactBytes + fullCount * s_stride;
+        if (bytes <= 0)
             return;
-        Upload(vertices, count);
+        if (_staging.Length < bytes)
+            _staging = new byte[Math.Max(bytes, _staging.Length * 2)];
+        MemoryMarshal.AsBytes(compact.AsSpan(0, compactCount)).CopyTo(_staging);
+        MemoryMarshal.AsBytes(full.AsSpan(0, fullCount)).CopyTo(_staging.AsSpan(compactBytes));
+        _fullBase = compactBytes;
+        Send(_staging, bytes);
+    }
+
+    private void Send(byte[] data, int bytes)
+    {
+        if (_vao == 0)
+            _vao = Rlgl.LoadVertexArray();
+        if (_vbo == 0 || bytes > _vboBytes)
+        {
+            Release();
+            _vboBytes = Math.Max(bytes, Math.Max(64 * 1024, _vboBytes * 2));
+            Rlgl.EnableVertexArray(_vao);
+            _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+            Rlgl.DisableVertexArray();
+        }
+        fixed (byte* p = data)
+            Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
+        // The full run starts elsewhere in every upload.
+        _boundFor = null;
+        Uploads++;
+    }
+
+    /// <summary>Makes the buffer current for a program (enabled already), its attributes on the compact or the full run.</summary>
+    public void Bind(ShaderProgram program, bool compact)
+    {
         Rlgl.EnableVertexArray(_vao);
+        if (ReferenceEquals(program, _boundFor) && compact == _boundCompact)
+            return;
         Rlgl.EnableVertexBuffer(_vbo);
-        var enabled = stackalloc int[s_attributes.Length];
-        var enabledCount = 0;
-        foreach (var (name, size, type, normalised, offset) in s_attributes)
+        for (var i = 0; i < _enabledCount; i++)
+            Rlgl.DisableVertexAttribute((uint)_enabled[i]);
+        _enabledCount = 0;
+        var stride = compact ? s_compactStride : s_stride;
+        var start = compact ? 0 : _fullBase;
+        foreach (var (name, size, type, normalised, offset) in compact ? s_compactAttributes : s_attributes)
         {
             var loc = program.Attribute(name);
             if (loc < 0)
                 continue;
-            Rlgl.SetVertexAttribute((uint)loc, size, type, normalised, s_stride, offset);
+            Rlgl.SetVertexAttribute((uint)loc, size, type, normalised, stride, start + offset);
             Rlgl.EnableVertexAttribute((uint)loc);
-            enabled[enabledCount++] = loc;
+            _enabled[_enabledCount++] = loc;
         }
-        Rlgl.DrawVertexArray(0, count);
-        for (var i = 0; i < enabledCount; i++)
-            Rlgl.DisableVertexAttribute((uint)enabled[i]);
         Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexArray();
+        _boundFor = program;
+        _boundCompact = compact;
     }
 
-    private void Upload(UIVertex[] vertices, int count)
+    /// <summary>Draws vertices [first, first + count) of the bound run as triangles.</summary>
+    public static void Draw(int first, int count) => Rlgl.DrawVertexArray(first, count);
+
+    public static void Unbind() => Rlgl.DisableVertexArray();
+
+    /// <summary>Uploads count whole vertices and draws them all as triangles with the program already enabled.</summary>
+    public void Draw(ShaderProgram program, UIVertex[] vertices, int count)
     {
+        if (count <= 0)
+            return;
         var bytes = count * s_stride;
-        if (_vao == 0)
-            _vao = Rlgl.LoadVertexArray();
-        fixed (UIVertex* p = vertices)
-        {
-            if (_vbo == 0 || bytes > _vboBytes)
-            {
-                if (_vbo != 0)
-                    Rlgl.UnloadVertexBuffer(_vbo);
-                _vboBytes = Math.Max(bytes, Math.Max(64 * 1024, _vboBytes * 2));
-                Rlgl.EnableVertexArray(_vao);
-                _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
-                Rlgl.DisableVertexArray();
-            }
-            Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
-        }
+        if (_staging.Length < bytes)
+            _staging = new byte[Math.Max(bytes, _staging.Length * 2)];
+        MemoryMarshal.AsBytes(vertices.AsSpan(0, count)).CopyTo(_staging);
+        _fullBase = 0;
+        Send(_staging, bytes);
+        Bind(program, compact: false);
+        Draw(0, count);
+        Unbind();
+    }
+
+    private void Release()
+    {
+        if (_vbo != 0)
+            Rlgl.UnloadVertexBuffer(_vbo);
+        _vbo = 0;
+        // The vertex array's attribute pointers named the old buffer.
+        _boundFor = null;
     }
 
     private static (string, int, int, bool, int)[] Layout()
@@ -79,12 +137,23 @@ internal sealed unsafe class UIVertexStream : IDisposable
         };
     }
 
+    private static (string, int, int, bool, int)[] CompactLayout()
+    {
+        CompactUIVertex v = default;
+        var b = (byte*)&v;
+        return new (string, int, int, bool, int)[]
+        {
+            ("vertexPosition", 3, Rlgl.FLOAT, false, (int)((byte*)&v.Position - b)),
+            ("vertexColor", 4, Rlgl.UNSIGNED_BYTE, true, (int)((byte*)&v.Color - b)),
+            ("vertexTexCoord", 2, Rlgl.FLOAT, false, (int)((byte*)&v.UV0 - b)),
+        };
+    }
+
     public void Dispose()
     {
-        if (_vbo != 0)
-            Rlgl.UnloadVertexBuffer(_vbo);
+        Release();
         if (_vao != 0)
             Rlgl.UnloadVertexArray(_vao);
-        _vbo = _vao = 0;
+        _vao = 0;
     }
 }

@@ -60,6 +60,7 @@ public sealed class GameObject : EngineObject
             return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Engine.UI.LayoutChanges.Mark();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive)
             Scene?.OnHierarchyActiveChanged(this, isActive);

@@ -19,32 +19,62 @@ public class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => _anchorMin = value;
+        set
+        {
+            if (_anchorMin == value)
+                return;
+            _anchorMin = value;
+            Engine.UI.LayoutChanges.Mark();
+        }
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => _anchorMax = value;
+        set
+        {
+            if (_anchorMax == value)
+                return;
+            _anchorMax = value;
+            Engine.UI.LayoutChanges.Mark();
+        }
     }
 
     /// <summary>Changing the pivot keeps the anchored position, so the rectangle moves around the pivot.</summary>
     public Vector2 Pivot
     {
         get => _pivot;
-        set => _pivot = value;
+        set
+        {
+            if (_pivot == value)
+                return;
+            _pivot = value;
+            Engine.UI.LayoutChanges.Mark();
+        }
     }
 
     public Vector2 AnchoredPosition
     {
         get => _anchoredPosition;
-        set => _anchoredPosition = value;
+        set
+        {
+            if (_anchoredPosition == value)
+                return;
+            _anchoredPosition = value;
+            Engine.UI.LayoutChanges.Mark();
+        }
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => _sizeDelta = value;
+        set
+        {
+            if (_sizeDelta == value)
+                return;
+            _sizeDelta = value;
+            Engine.UI.LayoutChanges.Mark();
+        }
     }
 
     public Vector3 AnchoredPosition3D
@@ -54,6 +84,7 @@ public class RectTransform : Transform
         {
             _anchoredPosition = new Vector2(value.X, value.Y);
             _z = value.Z;
+            Engine.UI.LayoutChanges.Mark();
         }
     }
 
@@ -83,6 +114,7 @@ public class RectTransform : Transform
     {
         _sizeDelta = max - min;
         _anchoredPosition = min + _sizeDelta * _pivot;
+        Engine.UI.LayoutChanges.Mark();
     }
 
     /// <summary>The rectangle in local space: its origin is at the pivot.</summary>
@@ -126,8 +158,12 @@ public class RectTransform : Transform
         }
         set
         {
-            _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
+            var anchored = new Vector2(value.X, value.Y) - AnchorReference;
+            if (anchored == _anchoredPosition && value.Z == _z)
+                return;
+            _anchoredPosition = anchored;
             _z = value.Z;
+            Engine.UI.LayoutChanges.Mark();
         }
     }
 
@@ -159,9 +195,6 @@ public class RectTransform : Transform
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {
         var span = ParentRect.size * (_anchorMax - _anchorMin);
-        if (axis == 0)
-            _sizeDelta = new Vector2(size - span.X, _sizeDelta.Y);
-        else
-            _sizeDelta = new Vector2(_sizeDelta.X, size - span.Y);
+        SizeDelta = axis == 0 ? new Vector2(size - span.X, _sizeDelta.Y) : new Vector2(_sizeDelta.X, size - span.Y);
     }
 }

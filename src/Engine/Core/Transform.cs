@@ -32,7 +32,13 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            // A grid inside a canvas places plain transforms too.
+            if (Parent is RectTransform)
+                Engine.UI.LayoutChanges.Mark();
+        }
     }
 
     public Quaternion LocalRotation
@@ -161,6 +167,7 @@ public class Transform : Component
         if (wasActive != isActive)
             go.Scene?.OnHierarchyActiveChanged(go, isActive);
         OnParentChanged();
+        Engine.UI.LayoutChanges.Mark();
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -173,6 +180,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        Engine.UI.LayoutChanges.Mark();
         if (Parent == null)
         {
             GameObject.Scene?.SetRootIndex(GameObject, index);
@@ -234,12 +242,14 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
+        Engine.UI.LayoutChanges.Mark();
         Parent?._children.Remove(this);
         Parent = null;
     }
 
     internal void AddChildRaw(Transform child)
     {
+        Engine.UI.LayoutChanges.Mark();
         child.Parent = this;
         _children.Add(child);
     }

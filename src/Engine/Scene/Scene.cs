@@ -172,6 +172,7 @@ public sealed class Scene
     internal void QueueDestroy(EngineObject obj)
     {
         _pendingDestroy.Add(obj);
+        Engine.UI.LayoutChanges.Mark();
         if (!InFrame)
             FlushDestroys();
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
@@ -23,6 +24,12 @@ public class Font : Asset
 
     // One transparent pixel around each glyph, so bilinear sampling never reaches a neighbour.
     private const int Padding = 1;
+
+    // An opaque white block in the atlas's top-left corner: untextured quads sample its middle texel, so
+    // plain images draw from the same texture as the texts beside them and share their draw call.
+    private const int WhiteBlock = 3;
+
+    private static int s_atlasChanges;
 
     private static readonly Color32 s_empty = new(255, 255, 255, 0);
     private static Font? s_default;
@@ -60,6 +67,24 @@ public class Font : Asset
 
     /// <summary>Glyphs rasterised so far (all sizes).</summary>
     public int GlyphCount => _glyphs.Count;
+
+    /// <summary>Bumped whenever any font's atlas grows or is cleared.</summary>
+    internal static int AtlasChanges => Volatile.Read(ref s_atlasChanges);
+
+    /// <summary>The font set as the default, without looking one up on the system.</summary>
+    internal static Font? DefaultIfSet => s_default;
+
+    /// <summary>Where the atlas is opaque white (the middle of a solid block): an untextured quad sampled
+    /// there draws its vertex colour, exactly as from the white texture. Stale once the atlas grows.</summary>
+    public Vector2 WhiteTexelUV
+    {
+        get
+        {
+            var atlas = Atlas;
+            const float middle = WhiteBlock / 2 + 0.5f;
+            return new Vector2(middle / atlas.Width, 1f - middle / atlas.Height);
+        }
+    }
 
     /// <summary>Raised after a font's atlas grew or was cleared; texts using that font rebuild their meshes.</summary>
     public static event Action<Font>? TextureRebuilt;
@@ -193,10 +218,23 @@ public class Font : Asset
     {
         var atlas = new Texture2D(InitialAtlasSize, InitialAtlasSize, Name + " Atlas") { FilterMode = FilterMode.Bilinear };
         atlas.Fill(s_empty);
+        StartSkyline(atlas);
         atlas.Apply();
-        _skyline.Clear();
-        _skyline.Add(new Segment(0, 0, atlas.Width));
         return atlas;
+    }
+
+    // An empty atlas: the white block in the corner, the rest of the top row free.
+    private void StartSkyline(Texture2D atlas)
+    {
+        var pixels = atlas.Pixels;
+        for (var y = 0; y < WhiteBlock; y++)
+        {
+            for (var x = 0; x < WhiteBlock; x++)
+                pixels[(y * atlas.Width + x) * 4 + 3] = 255;
+        }
+        _skyline.Clear();
+        _skyline.Add(new Segment(0, WhiteBlock, WhiteBlock));
+        _skyline.Add(new Segment(WhiteBlock, 0, atlas.Width - WhiteBlock));
     }
 
     // Skyline packing: the atlas is filled from the top; each segment is a stretch of columns whose lowest
@@ -306,15 +344,15 @@ public class Font : Asset
         EngineLog.LogWarning($"font '{Name}': glyph atlas full at {atlas.Width} x {atlas.Height}; starting it again");
         _glyphs.Clear();
         atlas.Fill(s_empty);
+        StartSkyline(atlas);
         atlas.Apply();
-        _skyline.Clear();
-        _skyline.Add(new Segment(0, 0, atlas.Width));
         Rebuilt();
     }
 
     private void Rebuilt()
     {
         AtlasGeneration++;
+        Interlocked.Increment(ref s_atlasChanges);
         TextureRebuilt?.Invoke(this);
     }
 

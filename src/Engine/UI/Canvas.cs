@@ -12,7 +12,11 @@ namespace Engine.UI;
 public sealed class Canvas : Behaviour, ICanvasSource
 {
     private static readonly List<Canvas> s_enabled = new();
-    private readonly VertexHelper _mesh = new();
+    private readonly List<Entry> _entries = new();
+    private readonly List<CanvasBatch> _batchPool = new();
+    private int _layoutVersion = -1;
+    private int _layoutWidth;
+    private int _layoutHeight;
 
     public Vector2 ReferenceResolution { get; set; } = new(720, 1280);
 
@@ -104,11 +108,23 @@ public sealed class Canvas : Behaviour, ICanvasSource
             c.UpdateLayout(Screen.width, Screen.height);
     }
 
+    /// <summary>Sizes the root to the screen and runs the layout, unless no rectangle changed since the last run.</summary>
     internal void UpdateLayout(int screenWidth, int screenHeight)
     {
         SyncRoot(screenWidth, screenHeight);
+        // Read before running: what the layout itself moves brings one more run, until nothing moves.
+        var version = LayoutChanges.Version;
+        if (version == _layoutVersion && screenWidth == _layoutWidth && screenHeight == _layoutHeight)
+            return;
+        _layoutVersion = version;
+        _layoutWidth = screenWidth;
+        _layoutHeight = screenHeight;
+        LayoutRuns++;
         RunLayout(GameObject);
     }
+
+    /// <summary>How often this canvas has run its layout.</summary>
+    public int LayoutRuns { get; private set; }
 
     private void SyncRoot(int screenWidth, int screenHeight)
     {
@@ -174,6 +190,10 @@ public sealed class Canvas : Behaviour, ICanvasSource
             RunLayout(child.GameObject);
     }
 
+    /// <summary>
+    /// Appends the canvas's batches in drawing order. The triangle batches are the canvas's own, refilled at
+    /// its next collection (so their lists keep their room from frame to frame): read them before that.
+    /// </summary>
     public void CollectBatches(List<CanvasBatch> into, int screenWidth, int screenHeight)
     {
         if (!IsVisible)
@@ -182,24 +202,64 @@ public sealed class Canvas : Behaviour, ICanvasSource
         var first = into.Count;
         var sorted = false;
         (Matrix4x4 View, Matrix4x4 Projection)? matrices = null;
+        _entries.Clear();
         CanvasTraversal.Walk(GameObject, (graphic, state) =>
         {
             if (state.Alpha <= 0f)
                 return;
-            AppendGraphic(into, first, graphic, state, screenWidth, screenHeight);
+            if (state.Clip is { } clip && !clip.Overlaps(CanvasTraversal.ScreenBounds(graphic.RectTransform)))
+                return;
+            _entries.Add(new Entry(graphic, null, null, null, state));
         }, (source, state) =>
         {
             if (WorldCamera is { } camera && (camera.CullingMask & (1 << (source.GameObject.Layer & 31))) == 0)
                 return;
+            _entries.Add(new Entry(null, source, null, null, state));
+        });
+
+        // Meshes first, all of them: a text's new glyphs can grow its font's atlas, which moves the glyphs of
+        // texts built before it, so build again (only those) until the atlases stand still.
+        for (var tries = 0; tries < 3; tries++)
+        {
+            var atlases = Font.AtlasChanges;
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                if (_entries[i].Graphic is { } g)
+                    _entries[i] = _entries[i] with { Mesh = g.CachedMesh() };
+            }
+            if (Font.AtlasChanges == atlases)
+                break;
+        }
+
+        // Each graphic learns the font of the next text drawn after it: a run that opens with plain squares
+        // opens on that font's atlas, so the text can join it.
+        Font? upcoming = null;
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            _entries[i] = _entries[i] with { NextFont = upcoming };
+            if (_entries[i].Graphic is Text text && text.ResolvedFont is { HasFace: true } font)
+                upcoming = font;
+        }
+
+        var builder = new BatchBuilder(into, _batchPool, first, screenWidth, screenHeight, ScaleFor(screenWidth));
+        foreach (var e in _entries)
+        {
+            if (e.Graphic is { } graphic)
+            {
+                builder.Append(graphic, e.Mesh!, e.State, e.NextFont);
+                continue;
+            }
+            var source = e.Source!;
             matrices ??= ViewMatrices(screenWidth, screenHeight);
             var order = source is Renderer r ? r.SortingOrder : source.GetComponent<ParticleSystemRenderer>()?.SortingOrder ?? 0;
             sorted |= order != 0;
             into.Add(new CanvasBatch
             {
                 MeshItem = new CanvasMeshItem { Source = source, View = matrices.Value.View, Projection = matrices.Value.Projection, SortingOrder = order },
-                Clip = state.Clip is { } c ? new Rect(c.x, screenHeight - c.yMax, c.width, c.height) : null,
+                Clip = builder.ClipDown(e.State.Clip),
             });
-        });
+        }
+        _entries.Clear();
         if (sorted)
         {
             // Sorting orders lift renderers over (or under) the canvas's elements; equal orders keep tree order.
@@ -209,42 +269,5 @@ public sealed class Canvas : Behaviour, ICanvasSource
         }
     }
 
-    private void AppendGraphic(List<CanvasBatch> into, int first, Graphic graphic, CanvasTraversal.State state, int screenWidth, int screenHeight)
-    {
-        if (state.Clip is { } clip && !clip.Overlaps(CanvasTraversal.ScreenBounds(graphic.RectTransform)))
-            return;
-        graphic.BuildMesh(_mesh);
-        if (_mesh.currentVertCount == 0)
-            return;
-        var texture = graphic.MainTexture;
-        var material = graphic.Material;
-        Rect? clipDown = state.Clip is { } c ? new Rect(c.x, screenHeight - c.yMax, c.width, c.height) : null;
-        CanvasBatch batch;
-        if (into.Count > first && into[^1] is { MeshItem: null } last && last.Texture == texture && last.Material == material && last.Clip == clipDown)
-        {
-            batch = last;
-        }
-        else
-        {
-            batch = new CanvasBatch { Texture = texture, Material = material, Clip = clipDown };
-            into.Add(batch);
-        }
-        var m = graphic.Transform.LocalToWorld;
-        var tint = graphic.TintColor;
-        tint.a *= state.Alpha;
-        var start = batch.Vertices.Count;
-        var scale = ScaleFor(screenWidth);
-        var centre = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
-        foreach (var v in _mesh.Vertices)
-        {
-            var copy = v;
-            var world = Vector3.Transform(v.Position, m);
-            copy.Position = new Vector3(world.X, screenHeight - world.Y, world.Z);
-            copy.CanvasPosition = (world - centre) / scale;
-            copy.Color = (v.Color.ToColor() * tint).ToColor32();
-            batch.Vertices.Add(copy);
-        }
-        foreach (var i in _mesh.Indices)
-            batch.Indices.Add(start + i);
-    }
+    internal readonly record struct Entry(Graphic? Graphic, Component? Source, VertexHelper? Mesh, Font? NextFont, CanvasTraversal.State State);
 }

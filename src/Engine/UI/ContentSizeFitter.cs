@@ -3,9 +3,32 @@ namespace Engine.UI;
 /// <summary>Sizes its rectangle to the preferred size of a layout element on the same object (a grid, a text).</summary>
 public sealed class ContentSizeFitter : Behaviour, ILayoutController
 {
-    public FitMode HorizontalFit { get; set; }
+    private FitMode _horizontalFit;
+    private FitMode _verticalFit;
 
-    public FitMode VerticalFit { get; set; }
+    public FitMode HorizontalFit
+    {
+        get => _horizontalFit;
+        set
+        {
+            _horizontalFit = value;
+            LayoutChanges.Mark();
+        }
+    }
+
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set
+        {
+            _verticalFit = value;
+            LayoutChanges.Mark();
+        }
+    }
+
+    protected override void OnEnable() => LayoutChanges.Mark();
+
+    protected override void OnDisable() => LayoutChanges.Mark();
 
     public void SetLayout()
     {

@@ -33,8 +33,11 @@ public abstract class Graphic : Behaviour
     /// <summary>A multiplier set by selectables (the colour tint); kept apart from Color, which code owns.</summary>
     public Color TintColor { get; internal set; } = Color.white;
 
-    /// <summary>Bumped whenever the mesh should be rebuilt; meshes are rebuilt at every draw, so this is a hint.</summary>
+    /// <summary>Bumped whenever the mesh should be rebuilt (the canvas keeps each graphic's mesh until then).</summary>
     public int DirtyVersion { get; private set; }
+
+    /// <summary>How often the canvas has built this graphic's mesh: once, then once per change that shapes it.</summary>
+    public int MeshBuildCount { get; private set; }
 
     public RectTransform RectTransform =>
         GameObject.RectTransform ?? throw new InvalidOperationException("a graphic needs a rect transform: " + Name);
@@ -44,7 +47,56 @@ public abstract class Graphic : Behaviour
 
     public void SetVerticesDirty() => DirtyVersion++;
 
-    public void SetAllDirty() => SetVerticesDirty();
+    /// <summary>The mesh and the layout both: for changes that can also change a measured size.</summary>
+    public void SetAllDirty()
+    {
+        SetVerticesDirty();
+        LayoutChanges.Mark();
+    }
+
+    protected override void OnEnable() => SetAllDirty();
+
+    protected override void OnDisable() => SetAllDirty();
+
+    /// <summary>What the mesh depends on besides the dirty version and the rectangle (a sprite, a font's atlas).</summary>
+    private protected virtual MeshSource CurrentMeshSource() => default;
+
+    private VertexHelper? _mesh;
+    private int _meshVersion;
+    private Rect _meshRect;
+    private MeshSource _meshSource;
+
+    /// <summary>
+    /// The mesh in local space, built again only when something that shapes it changed. A mesh effect on the
+    /// object keeps its own settings, which may change without a word, so with one the mesh is built every time.
+    /// </summary>
+    internal VertexHelper CachedMesh()
+    {
+        var rect = RectTransform.Rect;
+        if (_mesh != null && _meshVersion == DirtyVersion && _meshRect == rect && !HasMeshModifier()
+            && CurrentMeshSource() == _meshSource)
+            return _mesh;
+        _mesh ??= new VertexHelper();
+        BuildMesh(_mesh);
+        MeshBuildCount++;
+        _meshVersion = DirtyVersion;
+        _meshRect = rect;
+        // Read after the build: a text's new glyphs may have grown its font's atlas.
+        _meshSource = CurrentMeshSource();
+        return _mesh;
+    }
+
+    private bool HasMeshModifier()
+    {
+        foreach (var c in GameObject.Components)
+        {
+            if (c is IMeshModifier && c is Behaviour { Enabled: true, IsDestroyed: false })
+                return true;
+        }
+        return false;
+    }
+
+    private protected readonly record struct MeshSource(object? Asset, int A, int B, int C);
 
     /// <summary>Builds the mesh and lets the mesh effects on the same object rewrite it.</summary>
     public void BuildMesh(VertexHelper mesh)

@@ -8,21 +8,94 @@ namespace Engine.UI;
 /// </summary>
 public sealed class GridLayoutGroup : Behaviour, ILayoutController, ILayoutElement
 {
-    public RectOffset Padding { get; set; }
+    private RectOffset _padding;
+    private Vector2 _cellSize = new(100, 100);
+    private Vector2 _spacing;
+    private GridCorner _startCorner;
+    private GridAxis _startAxis;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    private GridConstraint _constraint;
+    private int _constraintCount = 2;
 
-    public Vector2 CellSize { get; set; } = new(100, 100);
+    public RectOffset Padding
+    {
+        get => _padding;
+        set
+        {
+            _padding = value;
+            LayoutChanges.Mark();
+        }
+    }
 
-    public Vector2 Spacing { get; set; }
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            _cellSize = value;
+            LayoutChanges.Mark();
+        }
+    }
 
-    public GridCorner StartCorner { get; set; }
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            LayoutChanges.Mark();
+        }
+    }
 
-    public GridAxis StartAxis { get; set; }
+    public GridCorner StartCorner
+    {
+        get => _startCorner;
+        set
+        {
+            _startCorner = value;
+            LayoutChanges.Mark();
+        }
+    }
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public GridAxis StartAxis
+    {
+        get => _startAxis;
+        set
+        {
+            _startAxis = value;
+            LayoutChanges.Mark();
+        }
+    }
 
-    public GridConstraint Constraint { get; set; }
+    public TextAnchor ChildAlignment
+    {
+        get => _childAlignment;
+        set
+        {
+            _childAlignment = value;
+            LayoutChanges.Mark();
+        }
+    }
 
-    public int ConstraintCount { get; set; } = 2;
+    public GridConstraint Constraint
+    {
+        get => _constraint;
+        set
+        {
+            _constraint = value;
+            LayoutChanges.Mark();
+        }
+    }
+
+    public int ConstraintCount
+    {
+        get => _constraintCount;
+        set
+        {
+            _constraintCount = value;
+            LayoutChanges.Mark();
+        }
+    }
 
     private List<Transform> LayoutChildren()
     {
@@ -69,6 +142,10 @@ public sealed class GridLayoutGroup : Behaviour, ILayoutController, ILayoutEleme
         }
         return (cols, rows);
     }
+
+    protected override void OnEnable() => LayoutChanges.Mark();
+
+    protected override void OnDisable() => LayoutChanges.Mark();
 
     private static int Fit(float space, float cell, float spacing) =>
         cell + spacing <= 0 ? 1 : Math.Max(1, (int)MathF.Floor((space + spacing + 0.001f) / (cell + spacing)));

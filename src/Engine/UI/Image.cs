@@ -6,31 +6,126 @@ namespace Engine.UI;
 public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
+    private Sprite? _sprite;
+    private Sprite? _overrideSprite;
+    private ImageType _type;
+    private FillMethod _fillMethod = FillMethod.Radial360;
+    private int _fillOrigin;
+    private bool _fillClockwise = true;
+    private bool _preserveAspect;
+    private bool _fillCenter = true;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (ReferenceEquals(_sprite, value))
+                return;
+            _sprite = value;
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>Shown instead of Sprite while set.</summary>
-    public Sprite? OverrideSprite { get; set; }
+    public Sprite? OverrideSprite
+    {
+        get => _overrideSprite;
+        set
+        {
+            if (ReferenceEquals(_overrideSprite, value))
+                return;
+            _overrideSprite = value;
+            SetVerticesDirty();
+        }
+    }
 
     public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
 
-    public ImageType Type { get; set; }
+    public ImageType Type
+    {
+        get => _type;
+        set
+        {
+            if (_type == value)
+                return;
+            _type = value;
+            SetVerticesDirty();
+        }
+    }
 
-    public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
+    public FillMethod FillMethod
+    {
+        get => _fillMethod;
+        set
+        {
+            if (_fillMethod == value)
+                return;
+            _fillMethod = value;
+            SetVerticesDirty();
+        }
+    }
 
-    public int FillOrigin { get; set; }
+    public int FillOrigin
+    {
+        get => _fillOrigin;
+        set
+        {
+            if (_fillOrigin == value)
+                return;
+            _fillOrigin = value;
+            SetVerticesDirty();
+        }
+    }
 
-    public bool FillClockwise { get; set; } = true;
+    public bool FillClockwise
+    {
+        get => _fillClockwise;
+        set
+        {
+            if (_fillClockwise == value)
+                return;
+            _fillClockwise = value;
+            SetVerticesDirty();
+        }
+    }
 
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = MathUtil.Clamp01(value);
+        set
+        {
+            value = MathUtil.Clamp01(value);
+            if (_fillAmount == value)
+                return;
+            _fillAmount = value;
+            SetVerticesDirty();
+        }
     }
 
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect
+    {
+        get => _preserveAspect;
+        set
+        {
+            if (_preserveAspect == value)
+                return;
+            _preserveAspect = value;
+            SetVerticesDirty();
+        }
+    }
 
-    public bool FillCenter { get; set; } = true;
+    public bool FillCenter
+    {
+        get => _fillCenter;
+        set
+        {
+            if (_fillCenter == value)
+                return;
+            _fillCenter = value;
+            SetVerticesDirty();
+        }
+    }
 
     public override Texture2D MainTexture => ActiveSprite?.Texture ?? Texture2D.WhiteTexture;
 
@@ -40,6 +135,10 @@ public sealed class Image : Graphic
         if (ActiveSprite is { } s)
             RectTransform.SizeDelta = new Vector2(s.Rect.width, s.Rect.height);
     }
+
+    // A sprite's texture coordinates follow its texture's size.
+    private protected override MeshSource CurrentMeshSource() =>
+        ActiveSprite is { } s ? new MeshSource(s, s.Texture.Width, s.Texture.Height, 0) : default;
 
     private Rect SpriteUV => ActiveSprite?.UVRect ?? new Rect(0, 0, 1, 1);
 

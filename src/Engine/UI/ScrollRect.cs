@@ -12,18 +12,45 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
     private bool _dragging;
+    private ScrollMovementType _movementType = ScrollMovementType.Clamped;
+    private RectTransform? _viewport;
+    private RectTransform? _content;
     private UIEvent<Vector2> _onValueChanged = new();
 
-    public RectTransform? Content { get; set; }
+    public RectTransform? Content
+    {
+        get => _content;
+        set
+        {
+            _content = value;
+            LayoutChanges.Mark();
+        }
+    }
 
     /// <summary>The visible window; the scroll view's own rectangle when not set.</summary>
-    public RectTransform? Viewport { get; set; }
+    public RectTransform? Viewport
+    {
+        get => _viewport;
+        set
+        {
+            _viewport = value;
+            LayoutChanges.Mark();
+        }
+    }
 
     public bool Horizontal { get; set; }
 
     public bool Vertical { get; set; } = true;
 
-    public ScrollMovementType MovementType { get; set; } = ScrollMovementType.Clamped;
+    public ScrollMovementType MovementType
+    {
+        get => _movementType;
+        set
+        {
+            _movementType = value;
+            LayoutChanges.Mark();
+        }
+    }
 
     /// <summary>Canvas units per wheel step.</summary>
     public float ScrollSensitivity { get; set; } = 20f;
@@ -92,7 +119,11 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             _onValueChanged.Invoke(NormalizedPosition);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => _dragging = false;
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        _dragging = false;
+        LayoutChanges.Mark();
+    }
 
     public void OnScroll(PointerEventData eventData)
     {
@@ -113,7 +144,15 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
             Clamp();
     }
 
-    public void StopMovement() => _dragging = false;
+    public void StopMovement()
+    {
+        _dragging = false;
+        LayoutChanges.Mark();
+    }
+
+    protected override void OnEnable() => LayoutChanges.Mark();
+
+    protected override void OnDisable() => LayoutChanges.Mark();
 
     private void Clamp()
     {

@@ -11,6 +11,11 @@ public sealed class Text : Graphic, ILayoutElement
 {
     private static Font? s_fallback;
     private string _text = "";
+    private Font? _font;
+    private int _fontSize = 14;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private float _lineSpacing = 1f;
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
 
     public string text
     {
@@ -21,25 +26,82 @@ public sealed class Text : Graphic, ILayoutElement
             if (_text == value)
                 return;
             _text = value;
-            SetVerticesDirty();
+            SetAllDirty();
         }
     }
 
-    public Font? Font { get; set; }
+    public Font? Font
+    {
+        get => _font;
+        set
+        {
+            if (ReferenceEquals(_font, value))
+                return;
+            _font = value;
+            SetAllDirty();
+        }
+    }
 
-    public int FontSize { get; set; } = 14;
+    public int FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (_fontSize == value)
+                return;
+            _fontSize = value;
+            SetAllDirty();
+        }
+    }
 
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set
+        {
+            if (_alignment == value)
+                return;
+            _alignment = value;
+            SetAllDirty();
+        }
+    }
 
     /// <summary>Multiplies the font's line height.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set
+        {
+            if (_lineSpacing == value)
+                return;
+            _lineSpacing = value;
+            SetAllDirty();
+        }
+    }
 
-    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set
+        {
+            if (_horizontalOverflow == value)
+                return;
+            _horizontalOverflow = value;
+            SetAllDirty();
+        }
+    }
 
     /// <summary>The font in use: its own, else the program's default, else a plain placeholder face.</summary>
     public Font ResolvedFont => Font ?? Font.Default ?? (s_fallback ??= new Font("Fallback", []));
 
     public override Texture2D MainTexture => ResolvedFont.Atlas;
+
+    // Glyph places move when the atlas grows; the pixel size follows the canvas's scale.
+    private protected override MeshSource CurrentMeshSource()
+    {
+        var font = ResolvedFont;
+        return new MeshSource(font, font.AtlasGeneration, GetMetrics().PixelSize, 0);
+    }
 
     private readonly record struct Metrics(Font Font, int PixelSize, float UnitsPerPixel);
 

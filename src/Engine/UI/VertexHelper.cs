@@ -19,6 +19,10 @@ public sealed class VertexHelper
 
     public IReadOnlyList<int> Indices => _indices;
 
+    internal List<UIVertex> VertexList => _vertices;
+
+    internal List<int> IndexList => _indices;
+
     public void Clear()
     {
         _vertices.Clear();

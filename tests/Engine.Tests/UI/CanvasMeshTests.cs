@@ -16,6 +16,14 @@ public sealed class CanvasMeshTests : IDisposable
         return mesh.Vertices.Select(v => new Vector2(v.Position.X, v.Position.Y)).ToList();
     }
 
+    // Plain images draw from the white texture, or from the white texel of a font's atlas when a default font is known.
+    private static bool SamplesWhite(CanvasBatch batch)
+    {
+        var t = batch.Texture!;
+        return ReferenceEquals(t, Texture2D.WhiteTexture) || batch.Vertices.All(v =>
+            t.GetPixel32((int)(v.UV0.X * t.Width), (int)((1 - v.UV0.Y) * t.Height)) == new Color32(255, 255, 255, 255));
+    }
+
     private Image Box200() => _ui.Box("img", _ui.Root, Vector2.Zero, 200);
 
     [Theory]
@@ -127,7 +135,7 @@ public sealed class CanvasMeshTests : IDisposable
         var batches = new List<CanvasBatch>();
         ui.Canvas.CollectBatches(batches, 540, 960);
         var b = Assert.Single(batches);
-        Assert.Same(Texture2D.WhiteTexture, b.Texture);
+        Assert.True(SamplesWhite(b), "a plain image samples white");
         var xs = b.Vertices.Select(v => v.Position.X).ToArray();
         var ys = b.Vertices.Select(v => v.Position.Y).ToArray();
         Assert.Equal(0f, xs.Min(), 3);
@@ -153,7 +161,9 @@ public sealed class CanvasMeshTests : IDisposable
         var batches = new List<CanvasBatch>();
         _ui.Canvas.CollectBatches(batches, 720, 1280);
         // mask (white), inside (A, clipped), after (white, unclipped); "outside" lies wholly outside the mask.
-        Assert.Equal(new[] { Texture2D.WhiteTexture, texA, Texture2D.WhiteTexture }, batches.Select(b => b.Texture).ToArray());
+        Assert.Equal(3, batches.Count);
+        Assert.Same(texA, batches[1].Texture);
+        Assert.True(SamplesWhite(batches[0]) && SamplesWhite(batches[2]), "plain images sample white");
         Assert.Equal(new Rect(260, 540, 200, 200), batches[1].Clip);
         Assert.Null(batches[2].Clip);
     }

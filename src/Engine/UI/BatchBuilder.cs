@@ -1,0 +1,133 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Appends a canvas's graphics to batches in drawing order, in screen pixels with y down. A graphic joins the
+/// batch before it when both draw with the same texture, material and clip. Untextured graphics with no
+/// material sample the white texel of a font's atlas, so they share a batch with the texts around them.
+/// </summary>
+internal struct BatchBuilder
+{
+    private readonly List<CanvasBatch> _into;
+    private readonly List<CanvasBatch> _pool;
+    private int _rented;
+    private readonly int _first;
+    private readonly int _screenHeight;
+    private readonly float _scale;
+    private readonly Vector3 _centre;
+    private CanvasBatch? _open;
+    // The font whose atlas the open batch samples, when it does; its white texel stands in for the white texture.
+    private Font? _openFont;
+
+    /// <param name="pool">Batches of the canvas's last collection, refilled in place so their lists keep their room.</param>
+    public BatchBuilder(List<CanvasBatch> into, List<CanvasBatch> pool, int first, int screenWidth, int screenHeight, float scale)
+    {
+        _into = into;
+        _pool = pool;
+        _rented = 0;
+        _first = first;
+        _screenHeight = screenHeight;
+        _scale = scale;
+        _centre = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
+        _open = null;
+        _openFont = null;
+    }
+
+    /// <summary>A clip in pixels with y up as the batches carry it: y down.</summary>
+    public readonly Rect? ClipDown(Rect? clip) =>
+        clip is { } c ? new Rect(c.x, _screenHeight - c.yMax, c.width, c.height) : null;
+
+
+    /// <summary>Appends a graphic's mesh (its <see cref="Graphic.CachedMesh"/>) as it sits on the screen now.</summary>
+    /// <param name="nextFont">The font of the next text in drawing order, whose atlas a new run of plain quads opens on.</param>
+    public void Append(Graphic graphic, VertexHelper mesh, CanvasTraversal.State state, Font? nextFont = null)
+    {
+        if (mesh.currentVertCount == 0)
+            return;
+        var white = Texture2D.WhiteTexture;
+        var material = graphic.Material;
+        var texture = graphic.MainTexture;
+        var clip = ClipDown(state.Clip);
+        var plain = material == null && ReferenceEquals(texture, white);
+        var font = graphic is Text text && text.ResolvedFont is { HasFace: true } f && ReferenceEquals(f.Atlas, texture) ? f : null;
+
+        var batch = _into.Count > _first && ReferenceEquals(_into[^1], _open) && _open!.Material == material && _open.Clip == clip
+            ? _open
+            : null;
+        Vector2? texel = null;
+        if (batch != null)
+        {
+            if (plain)
+            {
+                if (!ReferenceEquals(batch.Texture, white))
+                {
+                    if (_openFont != null)
+                        texel = _openFont.WhiteTexelUV;
+                    else
+                        batch = null;
+                }
+            }
+            else if (!ReferenceEquals(batch.Texture, texture))
+                batch = null;
+        }
+        if (batch == null)
+        {
+            batch = Rent();
+            batch.Texture = texture;
+            batch.Material = material;
+            batch.Clip = clip;
+            _openFont = font;
+            // Plain quads start on the atlas of the text that follows them, else on the default font's.
+            if (plain && (nextFont ?? Font.DefaultIfSet) is { HasFace: true } standard)
+            {
+                batch.Texture = standard.Atlas;
+                _openFont = standard;
+                texel = standard.WhiteTexelUV;
+            }
+            _into.Add(batch);
+            _open = batch;
+        }
+
+        var m = graphic.Transform.LocalToWorld;
+        var tint = graphic.TintColor;
+        tint.a *= state.Alpha;
+        // A white tint gives every colour back unchanged: each byte goes to a float and back exactly.
+        var tinted = tint != Color.white;
+        var start = batch.Vertices.Count;
+        var source = CollectionsMarshal.AsSpan(mesh.VertexList);
+        CollectionsMarshal.SetCount(batch.Vertices, start + source.Length);
+        var target = CollectionsMarshal.AsSpan(batch.Vertices)[start..];
+        for (var i = 0; i < source.Length; i++)
+        {
+            ref readonly var v = ref source[i];
+            var copy = v;
+            var world = Vector3.Transform(v.Position, m);
+            copy.Position = new Vector3(world.X, _screenHeight - world.Y, world.Z);
+            copy.CanvasPosition = (world - _centre) / _scale;
+            if (tinted)
+                copy.Color = (v.Color.ToColor() * tint).ToColor32();
+            if (texel is { } uv)
+                copy.UV0 = uv;
+            target[i] = copy;
+        }
+        var indices = CollectionsMarshal.AsSpan(mesh.IndexList);
+        var firstIndex = batch.Indices.Count;
+        CollectionsMarshal.SetCount(batch.Indices, firstIndex + indices.Length);
+        var into = CollectionsMarshal.AsSpan(batch.Indices)[firstIndex..];
+        for (var i = 0; i < indices.Length; i++)
+            into[i] = start + indices[i];
+    }
+
+    private CanvasBatch Rent()
+    {
+        if (_rented == _pool.Count)
+            _pool.Add(new CanvasBatch());
+        var batch = _pool[_rented++];
+        batch.MeshItem = null;
+        batch.Vertices.Clear();
+        batch.Indices.Clear();
+        return batch;
+    }
+}
