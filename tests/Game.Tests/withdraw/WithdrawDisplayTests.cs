@@ -78,10 +78,10 @@ public sealed class WithdrawDisplayTests
         var bottom = bed.Shot("large-amount-bottom.png");
 
         // The bottom bar: 330 wide around x 164, filled from x 5 to 164.
-        DisplayBed.Near("#C0392B", DisplayBed.At(bottom, 0, -250), "bottom panel");
-        DisplayBed.Near("#FFC83D", DisplayBed.At(bottom, 40, -345), "bottom bar filled");
-        DisplayBed.Near("#5A2D0C", DisplayBed.At(bottom, 300, -345), "bottom bar empty");
-        Assert.InRange(DisplayBed.Count(bottom, 110, -320, 220, -350, Light), 12, int.MaxValue);
+        DisplayBed.Near("#C0392B", DisplayBed.At(bottom, 10, -304), "bottom panel");
+        DisplayBed.Near("#FFC83D", DisplayBed.At(bottom, 40, -372), "bottom bar filled");
+        DisplayBed.Near("#5A2D0C", DisplayBed.At(bottom, 300, -372), "bottom bar empty");
+        Assert.InRange(DisplayBed.Count(bottom, 110, -358, 220, -386, Light), 12, int.MaxValue);
 
         win.Bottom!.onClick.Invoke();
         bed.Step(0.1);
