@@ -29,7 +29,7 @@ public sealed class FirstPlayTests
 
     private static void Swipe(LoginChainBed bed)
     {
-        var at = new Vector2(360, 420);
+        var at = new Vector2(360, 300);
         Pointer(bed, at, false);
         Pointer(bed, at, true);
         for (var i = 0; i < 70; i++)

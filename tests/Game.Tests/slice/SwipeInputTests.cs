@@ -16,7 +16,7 @@ public sealed class SwipeInputTests : IDisposable
     }
 
     // A pointer away from every button: the table's middle, low on the screen.
-    private static readonly Vector2 Start = new(360, 420);
+    private static readonly Vector2 Start = new(360, 300);
 
     private SliceStone Turning()
     {

@@ -18,7 +18,7 @@ namespace Game.Tests.Slice;
 /// </summary>
 public sealed class TablePlayTests
 {
-    private static readonly Vector2 Finger = new(360, 420);
+    private static readonly Vector2 Finger = new(360, 300);
 
     private static void Pointer(LoginChainBed bed, Vector2 at, bool held)
     {

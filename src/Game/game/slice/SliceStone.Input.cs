@@ -121,10 +121,20 @@ public partial class SliceStone
         DataManager.getInst.SendMsgToGameServer("C2S_StoneIncisionReq", null);
     }
 
-    private static bool PressIsOnButton()
+    /// <summary>
+    /// A press on one of the table's own buttons is that button's, not a drag. The withdraw hint lies over the
+    /// stone's path while the table is open; a press there still turns and pushes the stone.
+    /// </summary>
+    private bool PressIsOnButton()
     {
         var at = Input.mousePosition;
         var hit = EventSystem.RaycastTop(new Vector2(at.X, at.Y), Scene.Active);
-        return hit is { IsValid: true } && EventSystem.GetEventHandler<IPointerClickHandler>(hit.Value.GameObject) != null;
+        if (hit is not { IsValid: true } || EventSystem.GetEventHandler<IPointerClickHandler>(hit.Value.GameObject) == null)
+            return false;
+        var root = Transform;
+                for (var t = hit.Value.GameObject.Transform; t != null; t = t.Parent)
+            if (t == root)
+                return true;
+        return false;
     }
 }
