@@ -26,7 +26,7 @@ public static class ModuleCode
 
     public static object? Get(object target, string member) => Get(target.GetType(), target, member);
 
-    private static object? Get(Type type, object? target, string member)
+    public static object? Get(Type type, object? target, string member)
     {
         if (type.GetProperty(member, Any) is { } p)
             return p.GetValue(target);

@@ -14,8 +14,9 @@ namespace Tavix.EndToEnd.Tests.Module;
 /// <summary>
 /// The program's first scene in this process with the shipped configuration (the signed module in the interpreter
 /// mode, the phone host), against the real local server on 127.0.0.1: a fresh player walks the whole tutorial with
-/// the mouse fed frame by frame, the stone pushed through the saw of the module's table; then the program itself,
-/// started again on the same account, shows no tutorial.
+/// the mouse fed frame by frame, the stone pushed through the saw of the module's table, then plays the stone the
+/// tutorial ends with and buys one from the new shelf, balances checked against the server's store; then the
+/// program itself, started again on the same account, shows no tutorial.
 /// </summary>
 [Collection(UpdateBed.Collection)]
 public sealed class ModuleFirstPlayTests : IAsyncLifetime
@@ -166,8 +167,77 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
             .Select(name => ModuleCode.Get(panel, name) as RectTransform)
             .FirstOrDefault(b => b != null && b.GameObject.ActiveInHierarchy && b.GameObject.GetComponent<Button>()!.onClick.ListenerCount > 0);
 
+    private (long Coins, long Red) ServerBalances(long user)
+    {
+        var state = _server!.Store.Load(user);
+        return (state.Count(LocalServer::Server.Rules.GameRules.CoinItem), state.Count((int)ModuleCode.Get(ModuleCode.Type("SliceStone"), null, "RedPacketRewardId")!));
+    }
+
+    private static (long Coins, long Red) ClientBalances()
+    {
+        var data = ModuleCode.Singleton("DataManager");
+        return (Convert.ToInt64(ModuleCode.Call(data, "GameCoin"), System.Globalization.CultureInfo.InvariantCulture), Convert.ToInt64(ModuleCode.Call(data, "StoneWithDrawMg"), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static bool Shown(object window, string button) =>
+        ModuleCode.Get(window, button) is Button b && b.GameObject.ActiveInHierarchy;
+
+    // The tutorial ends on the table with the stone its last step bought: the cut, the drag through the saw, the
+    // sale, then a stone pressed on the new shelf.
+    private void PlayOneStone(long user)
+    {
+        var table = ModuleCode.Window("Win_SliceStone")!;
+        StepUntil(() => ModuleCode.IsOpen(table) && Shown(table, "btn_SingleSlice"), "the cut button after the tutorial");
+        StepUntil(() => ServerBalances(user) == ClientBalances(), "the balances after the tutorial");
+        // The table is the module's, with the saw and colliders behind its proxies.
+        Assert.Equal(ModuleCode.Assembly, table.GetType().Assembly);
+        _host!.Step(70);
+        Press(((Button)ModuleCode.Get(table, "btn_SingleSlice")!).Transform);
+        StepUntil(() => ModuleCode.Get(table, "isWait") is false, "the stone under the saw");
+        Swipe();
+        StepUntil(() => ModuleCode.Get(table, "SliceEnum")!.ToString() == "Sale", "the presentation");
+        Assert.Equal(2, _server!.Store.Load(user).TotalStoneIncisionCount);
+        Assert.Equal(ServerBalances(user), ClientBalances());
+
+        StepUntil(() => Shown(table, "btn_sell") || Shown(table, "btn_continue_sell"), "a sale button", 30);
+        var sell = (Button)ModuleCode.Get(table, Shown(table, "btn_sell") ? "btn_sell" : "btn_continue_sell")!;
+        var before = ClientBalances().Coins;
+        var main = ModuleCode.Window("Win_Main")!;
+        var shelf = () => ((System.Collections.IEnumerable)ModuleCode.Get(main, "ShelfStones")!).Cast<GameObject>().ToList();
+        var oldShelf = shelf();
+        Press(sell.Transform);
+        // The sale asks for a new shelf; it is built over frames in place of the old one.
+        StepUntil(() => !ModuleCode.IsOpen(table) && ModuleCode.IsOpen(main) && shelf().Count == 6
+            && shelf().All(s => !s.IsDestroyed && !oldShelf.Contains(s)), "a new shelf");
+        _host!.Step(10);
+        StepUntil(() => ServerBalances(user) == ClientBalances(), "the balances after the sale");
+        Assert.True(ClientBalances().Coins > before, "the sale paid coins");
+        // The reward flies into the top bar, which then shows the server's balance.
+        var top = ModuleCode.Window("Win_Top")!;
+        var shown = ModuleCode.Type("CommonTool").GetMethod("showMoney")!.Invoke(null, new object[] { ClientBalances().Coins });
+        StepUntil(() => ModuleCode.IsOpen(top) && ((Text)ModuleCode.Get(top, "MoneyTxt")!).text.Equals(shown), "the balance in the top bar");
+
+        var coins = ClientBalances().Coins;
+        var onShelf = LocalServer::Game.Net.ReplyMapper.ReadCurStones(_server.Store.Load(user).CurStones);
+        var prices = onShelf.Select(s => _server.Rules.Stones[s.Id].Price).ToList();
+        var choice = prices.IndexOf(prices.Min());
+        Assert.True(prices[choice] <= coins, "the coins pay for the cheapest stone");
+        Assert.Equal(ModuleCode.Type("Main").GetMethod("PriceText")!.Invoke(null, new object[] { prices[choice] }),
+            shelf()[choice].Transform.Find("Price/Count")!.GameObject.GetComponent<Text>()!.text);
+        Press(shelf()[choice].Transform.Find("Button")!);
+        StepUntil(() => ModuleCode.IsOpen(table), "the table for the shelf's stone");
+        Assert.Equal(coins - prices[choice], ClientBalances().Coins);
+        Assert.Equal(ServerBalances(user), ClientBalances());
+        Assert.Equal(3, _server.Store.Load(user).TotalStoneBuyCount);
+    }
+
+    private static GameObject? AuthDialog() =>
+        GameObject.Find("UIRoot")?.GetComponentsInChildren<Transform>()
+            .Select(t => t.GameObject)
+            .FirstOrDefault(o => o.Name.StartsWith("AuthDialog", StringComparison.Ordinal) && !o.IsDestroyed);
+
     [Fact]
-    public void A_fresh_player_walks_the_tutorial_from_the_module_and_a_second_start_shows_none()
+    public void A_fresh_player_walks_the_tutorial_and_plays_a_stone_from_the_module_and_a_second_start_shows_no_tutorial()
     {
         var config = Config();
         StartInProcess(config);
@@ -183,11 +253,19 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
             .Select(g => (int)ModuleCode.Get(g, "Id")!).ToList();
         var swiped = false;
         var holes = 0;
+        var authorised = 0;
         StepUntil(() =>
         {
             var panel = ModuleCode.Window("Win_Guide")!;
             if (!ModuleCode.IsOpen(panel))
                 return true;
+            // The phone host asks the player to allow the withdrawal.
+            if (AuthDialog() is { } dialog)
+            {
+                authorised++;
+                Press(dialog.Transform.Find("box/allow")!);
+                return false;
+            }
             if (ShownGuideButton(panel) is { } shown)
             {
                 var hole = (RectTransform)ModuleCode.Get(panel, "Hole")!;
@@ -213,9 +291,18 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
         Assert.Equal(script, ran);
         Assert.True(swiped, "the stone was pushed through the saw");
         Assert.True(holes > 0);
+        Assert.Equal(1, authorised);
         StepUntil(() => !(bool)ModuleCode.Call(guides, "IsNeedGuide")!, "the finish reply");
         var user = (long)ModuleCode.Get(ModuleCode.Get(ModuleCode.Get(ModuleCode.Singleton("DataManager"), "gameData")!, "basicData")!, "UserID")!;
-        Assert.True(_server!.Store.Load(user).TutorialDone, "the server recorded the finish");
+        var state = _server!.Store.Load(user);
+        Assert.True(state.TutorialDone, "the server recorded the finish");
+        // The gift, one stone cut, one withdrawal authorised through the phone host, and the stone of the last step.
+        Assert.Equal((1, 2, 1), (state.IsReceivedInitProp, state.TotalStoneBuyCount, state.TotalStoneIncisionCount));
+        Assert.True(state.WithdrawAuthorised);
+        Assert.Equal(1, state.ExchangeTimes.Values.Sum());
+
+        PlayOneStone(user);
+
         StopInProcess();
 
         var second = Path.Combine(_dir, "second.log");
