@@ -189,8 +189,10 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
         var table = ModuleCode.Window("Win_SliceStone")!;
         StepUntil(() => ModuleCode.IsOpen(table) && Shown(table, "btn_SingleSlice"), "the cut button after the tutorial");
         StepUntil(() => ServerBalances(user) == ClientBalances(), "the balances after the tutorial");
-        // The table is the module's, with the saw and colliders behind its proxies.
+        // The table is the module's, its saw hosted by the proxy.
         Assert.Equal(ModuleCode.Assembly, table.GetType().Assembly);
+        var saw = Assert.Single(InScene<HXL_SawTool>());
+        Assert.Equal(ModuleCode.Assembly, saw.Self!.GetType().Assembly);
         _host!.Step(70);
         Press(((Button)ModuleCode.Get(table, "btn_SingleSlice")!).Transform);
         StepUntil(() => ModuleCode.Get(table, "isWait") is false, "the stone under the saw");
@@ -230,6 +232,9 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
         Assert.Equal(ServerBalances(user), ClientBalances());
         Assert.Equal(3, _server.Store.Load(user).TotalStoneBuyCount);
     }
+
+    private static List<T> InScene<T>() where T : class =>
+        Scene.Active!.Roots.SelectMany(r => r.GetComponentsInChildren<T>(true)).ToList();
 
     private static GameObject? AuthDialog() =>
         GameObject.Find("UIRoot")?.GetComponentsInChildren<Transform>()
