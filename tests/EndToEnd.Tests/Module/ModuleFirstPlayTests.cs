@@ -112,6 +112,9 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
         _host.Dispose();
         _host = null;
         EngineLog.RemoveSink(_log);
+        // The launcher and the module host are class-wide: the tests after this one start without them.
+        ZorviLauncher.ResetForTests();
+        HoxlHelper.ResetForTests();
         PhoneHost.ResetForTests();
         Application.Platform = _platform;
         Application.StreamingAssetsPath = _streaming;
