@@ -287,7 +287,7 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
                 && pending != null && (int)ModuleCode.Get(pending, "Id")! == 32)
             {
                 swiped = true;
-                // The table, its saw and its colliders are the module's.
+                // The table being cut on is the module's.
                 Assert.Equal(module, table!.GetType().Assembly);
                 Swipe();
             }
@@ -323,7 +323,7 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
         Assert.Contains("解释执行:True", text, StringComparison.Ordinal);
         Assert.Contains("进入 Main", text, StringComparison.Ordinal);
         Assert.DoesNotContain("guide id:", text, StringComparison.Ordinal);
-        // The same account came back: the server still holds one player.
+        // The same account came back through the phone host's saved login.
         Assert.Matches("\"UserID\":" + user + "\\b", text);
     }
 }
