@@ -24,6 +24,8 @@ public sealed class TriggerToolTests : IDisposable
     public void The_saw_sparks_while_the_stone_touches_it_and_marks_the_stone_out_when_it_leaves(string mode)
     {
         _bed = new SliceBed(mode);
+        // The saw's sound needs the player's effects switch on; it is kept in the preferences between runs.
+        AudioManager.Inst.IsSoundOn = true;
         var w = _bed.OpenWithStone();
         _bed.Host.StepSeconds(1.1);
         _bed.PressCut();

@@ -152,6 +152,9 @@ public sealed class TopBarTests : IDisposable
         top.EffectDi!.onClick.Invoke();
         Assert.False(AudioManager.Inst.IsSoundOn);
         Assert.True(top.EffectDi.Transform.Find("guanbg")!.GameObject.ActiveSelf);
+        // The switch is kept in the preferences: turn the effects on again for whatever runs next.
+        top.EffectDi.onClick.Invoke();
+        Assert.True(AudioManager.Inst.IsSoundOn);
 
         top.BtnClose!.onClick.Invoke();
         Assert.False(top.SetObj.ActiveSelf);
