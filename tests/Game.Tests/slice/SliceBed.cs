@@ -23,10 +23,14 @@ public sealed class SliceBed : IDisposable
 
     private readonly UiTestBed _ui;
 
+    private readonly string _oldPreferences = Preferences.FilePath;
+
     public SliceBed(string hostMode = "desktop", int screenWidth = 720, int screenHeight = 1280)
     {
         _ui = new UiTestBed(screenWidth, screenHeight);
         Game.Host.HostPlatform.ConfigOverride!.HostMode = hostMode;
+        // The sound switches are kept in the preferences file; other test runs on this machine write the shared one.
+        Preferences.FilePath = Path.Combine(_ui.Persistent, "prefs.json");
         AudioManager.ResetForTests();
         AudioSystem.Device = new SilentAudioDevice();
         AudioManager.Inst.Init();
@@ -164,6 +168,7 @@ public sealed class SliceBed : IDisposable
     {
         Input.Reset();
         AudioManager.ResetForTests();
+        Preferences.FilePath = _oldPreferences;
         _ui.Dispose();
     }
 }

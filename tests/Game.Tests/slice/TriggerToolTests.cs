@@ -51,7 +51,7 @@ public sealed class TriggerToolTests : IDisposable
         Assert.True(lastSpark < script.Count - 1, "the stone comes out above the saw");
         Assert.All(script.Skip(lastSpark + 1), s => Assert.True(!s.Sparks && s.Out));
         // The hosted saw plays the saw sound as the contact begins; the plain twin is silent.
-        Assert.Equal(mode == "phone" ? 1 : 0, sounds);
+        Assert.True((mode == "phone" ? 1 : 0) == sounds, "saw sounds: " + sounds + "; errors: " + string.Join(" | ", _bed.Ui.Errors));
         Assert.DoesNotContain(_bed.Ui.Errors, e => e.Contains("MusicTips", StringComparison.Ordinal));
     }
 
