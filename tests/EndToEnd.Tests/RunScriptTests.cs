@@ -74,10 +74,11 @@ public sealed class RunScriptTests : IDisposable
     [InlineData("TAVIX_HTTP_PORT")]
     public void A_taken_port_is_said_in_one_line_and_nothing_is_started(string setting)
     {
-        var ports = FreePorts();
+        // The holder takes its port first, so none of the free ports picked next can be the same one.
         using var holder = new TcpListener(IPAddress.Loopback, 0);
         holder.Start();
         var port = ((IPEndPoint)holder.LocalEndpoint).Port;
+        var ports = FreePorts();
 
         using var run = new RunScript(new[] { "--headless", "--frames", "5", "--data", Data }, env =>
         {
