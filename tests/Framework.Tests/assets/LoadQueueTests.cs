@@ -58,7 +58,8 @@ public sealed class LoadQueueTests : IDisposable
         TextAsset? text = null;
         _mgr.AsyncLoad<TextAsset>("Single/One", t => text = t);
         _bed.StepUntil(() => text != null);
-        Assert.True(Frame - start >= 3);
+        // The read runs on a worker and may end within the frame it starts; the asset still comes a frame later.
+        Assert.True(Frame - start >= 2, "arrived after " + (Frame - start) + " frames");
         Assert.Equal(1, _mgr.AssetbundleMap["single/one.ab"].Counter);
         Assert.True(_bed.Log.Contains("开始下载 fullpath" + _bed.StreamingArt.Replace('\\', '/') + "/single/one.ab"));
         Assert.True(_bed.Log.Contains("OnAllTaskCompleteCallback- runtime/single/one: "));
