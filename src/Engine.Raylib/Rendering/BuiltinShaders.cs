@@ -160,35 +160,6 @@ internal static class BuiltinShaders
         }
         """;
 
-    private const string ParticleVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string ParticleFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D _MainTex;
-        uniform vec4 _Color;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(_MainTex, fragTexCoord) * fragColor * _Color;
-        }
-        """;
-
     public const string HoleMask = "UI/HoleMask";
 
     public static IEnumerable<ShaderSource> All()
@@ -198,8 +169,8 @@ internal static class BuiltinShaders
         yield return new ShaderSource("Mobile/Diffuse", MeshVertex, LitFragment);
         yield return new ShaderSource("Legacy Shaders/Specular", MeshVertex, LitFragment);
         yield return new ShaderSource(HoleMask, HoleMaskVertex, HoleMaskFragment, CullMode.Off);
-        yield return new ShaderSource(ParticleDrawer.AdditiveShader, ParticleVertex, ParticleFragment, CullMode.Off);
-        yield return new ShaderSource("Mobile/Particles/Additive", ParticleVertex, ParticleFragment, CullMode.Off);
+        yield return new ShaderSource(ParticleDrawer.AdditiveShader, CanvasVertex, CanvasFragment, CullMode.Off);
+        yield return new ShaderSource("Mobile/Particles/Additive", CanvasVertex, CanvasFragment, CullMode.Off);
         yield return new ShaderSource("Unlit/Texture", MeshVertex, UnlitTextureFragment);
         yield return new ShaderSource("Unlit/Transparent", MeshVertex, UnlitTextureFragment);
         yield return new ShaderSource("Unlit/Color", MeshVertex, UnlitColorFragment);
