@@ -67,6 +67,22 @@ public sealed class MusicTipsSoundTests : IDisposable
         Assert.Empty(audio.SoundFxPool);
     }
 
+    [Fact]
+    public void A_sound_whose_clip_was_unloaded_with_its_bundle_is_loaded_again()
+    {
+        var audio = Start(AllRows);
+        audio.PlayDianJu();
+        audio.PlayDianLiangBuZu();
+        _bed.Seconds(0.35);
+
+        Framework.ZorviResources.UnloadAll();
+        audio.PlayDianJu();
+        audio.PlayDianLiangBuZu();
+
+        Assert.Equal(2, audio.SoundFxPool.Count);
+        Assert.All(audio.SoundFxPool, e => Assert.True(e.Source!.IsPlaying && !e.Source.Clip!.IsDestroyed));
+    }
+
     public static TheoryData<string, string, string> Missing => new()
     {
         { """[ { "Id": 4, "Path": "Sounds/Saw" } ]""", "music", "MusicTips row 1 is missing" },

@@ -335,7 +335,9 @@ public class AudioManager : ManagerBase<AudioManager, ManagerAtrribute>
     /// <summary>The saw (row 4).</summary>
     public void PlayDianJu()
     {
-        clip4 ??= RowClip(SawRow);
+        // A clip unloaded with its bundle is loaded again.
+        if (!clip4.IsAlive())
+            clip4 = RowClip(SawRow);
         if (clip4 != null)
             PlayOneShot(clip4, null);
     }
@@ -343,7 +345,8 @@ public class AudioManager : ManagerBase<AudioManager, ManagerAtrribute>
     /// <summary>The low-battery sound (row 5).</summary>
     public void PlayDianLiangBuZu()
     {
-        clip5 ??= RowClip(PowerLowRow);
+        if (!clip5.IsAlive())
+            clip5 = RowClip(PowerLowRow);
         if (clip5 != null)
             PlayOneShot(clip5, null);
     }
