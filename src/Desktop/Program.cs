@@ -65,7 +65,7 @@ public static class Program
                 return ShowFailure(options, failure);
             }
             if (!options.Headless)
-                StartupWarmup.Begin(options.Config);
+                StartupWarmup.Begin(options.Config, options.FileServer);
             return Run(options);
         }
         finally

@@ -1,37 +1,67 @@
+using System.Text.Json;
 using Engine;
 using Framework;
 
 namespace Desktop;
 
 /// <summary>
-/// The first JSON reads and layout decodes of a process pay for reflection and JIT. Opening the window and
-/// loading the font keep the main thread in native code meanwhile, so a worker pays that price then, on
-/// copies of what the first frame reads, touching no game state.
+/// The first JSON reads and layout decodes of a process pay for reflection and JIT, and the first HTTP request
+/// for loading the HTTP stack and opening a connection. Opening the window and loading the font keep the main
+/// thread in native code meanwhile, so workers pay those prices then, on copies of what the start reads,
+/// touching no game state.
 /// </summary>
 public static class StartupWarmup
 {
     // The shipped package's layouts that the first frame builds.
     private static readonly string[] s_firstBundles = { "uiroot/uiroot.ab", "startpages/init.ab" };
 
-    public static Task Begin(string? configPath)
+    public static Task Begin(string? configPath, string? fileServer)
     {
         var config = configPath ?? ZorviFrameScene.DefaultConfigPath;
         var art = Path.Combine(Application.StreamingAssetsPath, "Android", "Art");
-        return Task.Run(() =>
-        {
-            try
-            {
-                Run(config, art);
-            }
-            catch (Exception ex)
-            {
-                // Only a head start: the real reads after it say what is wrong.
-                EngineLog.LogWarning("start-up warm-up stopped: " + ex.Message);
-            }
-        });
+        return Task.WhenAll(
+            Task.Run(() => Step(() => Layouts(config, art))),
+            Task.Run(() => Step(() => VersionContorller.WarmUp(HotUpdateServer(config, fileServer)))));
     }
 
-    private static void Run(string config, string art)
+    private static void Step(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            // Only a head start: the real work after it says what is wrong.
+            EngineLog.LogWarning("start-up warm-up stopped: " + ex.Message);
+        }
+    }
+
+    // The file server when the hot update is on (the given one over the configured one); none when it is off.
+    // Read apart from the full parse, which the layouts' task does.
+    private static string HotUpdateServer(string config, string? fileServer)
+    {
+        JsonDocument json;
+        try
+        {
+            json = JsonDocument.Parse(File.ReadAllBytes(config));
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // The launcher reads it again and reports the problem.
+            return "";
+        }
+        using var _ = json;
+        var root = json.RootElement;
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("IsHotfix", out var hotfix) || hotfix.ValueKind != JsonValueKind.True)
+            return "";
+        if (fileServer != null)
+            return fileServer;
+        return root.TryGetProperty("FileServerUrl", out var url) && url.ValueKind == JsonValueKind.String ? url.GetString() ?? "" : "";
+    }
+
+    private static void Layouts(string config, string art)
     {
         // Layouts name components of the game code: it has to be loaded for the resolver to see them.
         _ = typeof(Game.LocalGameStart).Assembly;

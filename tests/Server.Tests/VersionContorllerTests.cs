@@ -33,6 +33,23 @@ public sealed class VersionContorllerTests
         Assert.True(rig.Log.Contains("下载：True"));
     }
 
+    [Fact]
+    public void The_start_up_warm_up_reads_only_the_version_file_and_a_stopped_server_is_no_error()
+    {
+        using var rig = new UpdateRig();
+        var run = new UpdateRun(rig);
+        run.Install(UpdateRun.V1());
+        run.Publish(UpdateRun.V1(), 2);
+        var before = Directory.GetFiles(rig.Platform, "*", SearchOption.AllDirectories).Order().ToArray();
+
+        VersionContorller.WarmUp(rig.Address);
+        VersionContorller.WarmUp("http://127.0.0.1:9");
+
+        Assert.Equal(new[] { "/Android/" + VersionContorller.VersionFileName("Android") }, rig.Requests.Paths);
+        Assert.Equal(before, Directory.GetFiles(rig.Platform, "*", SearchOption.AllDirectories).Order().ToArray());
+        Assert.Equal(1, run.LocalVersion()!.Version);
+    }
+
     [Theory]
     [InlineData(1, 1, true)]
     [InlineData(3, 2, true)]

@@ -24,6 +24,26 @@ public static class VersionContorller
 
     public static string VersionFileName(string platformFolder) => platformFolder + "_VersionConfig.json";
 
+    /// <summary>
+    /// Fetches the server's version file once and drops it, on the calling (worker) thread: the HTTP stack's first
+    /// use and the connection are paid before the hot update asks, which then reads a fresh copy itself.
+    /// </summary>
+    public static void WarmUp(string server)
+    {
+        if (string.IsNullOrEmpty(server))
+            return;
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            using var response = DownloadHttp.Client.GetAsync(server + "/" + PlatformFolder + "/" + VersionFileName(PlatformFolder), timeout.Token).GetAwaiter().GetResult();
+            response.Content.ReadAsByteArrayAsync(timeout.Token).GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException or UriFormatException)
+        {
+            // The hot update meets the same problem and reports it.
+        }
+    }
+
     public static string AssetFileName(string platformFolder) => platformFolder + "_AssetConfig.json";
 
     /// <summary>Server entries that the local list lacks (same hash name and local path), in server order.</summary>
