@@ -7,8 +7,8 @@ namespace Desktop;
 /// <summary>
 /// The first JSON reads and layout decodes of a process pay for reflection and JIT, and the first HTTP request
 /// for loading the HTTP stack and opening a connection. Opening the window and loading the font keep the main
-/// thread in native code meanwhile, so workers pay those prices then, on copies of what the start reads,
-/// touching no game state.
+/// thread in native code meanwhile, so a worker pays those prices then, on copies of what the start reads,
+/// touching no game state. One worker, one step after the other: more in parallel slows the main thread's start.
 /// </summary>
 public static class StartupWarmup
 {
@@ -19,9 +19,11 @@ public static class StartupWarmup
     {
         var config = configPath ?? ZorviFrameScene.DefaultConfigPath;
         var art = Path.Combine(Application.StreamingAssetsPath, "Android", "Art");
-        return Task.WhenAll(
-            Task.Run(() => Step(() => Layouts(config, art))),
-            Task.Run(() => Step(() => VersionContorller.WarmUp(HotUpdateServer(config, fileServer)))));
+        return Task.Run(() =>
+        {
+            Step(() => Layouts(config, art));
+            Step(() => VersionContorller.WarmUp(HotUpdateServer(config, fileServer)));
+        });
     }
 
     private static void Step(Action step)
