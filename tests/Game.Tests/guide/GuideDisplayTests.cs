@@ -28,17 +28,7 @@ public sealed class GuideDisplayTests : IDisposable
         AssetBundle.UnloadAllAssetBundles(true);
         ZorviResources.ResLoader = null;
         _host = new RaylibHost { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
-        Application.StreamingAssetsPath = TestPackage.Streaming;
-        Application.PersistentDataPath = _persistent;
-        Directory.CreateDirectory(Path.Combine(_persistent, "Android"));
-        File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(_persistent, "Android", SqliteLoder.DBPATH));
-        SqliteLoder.Load(AssetLoadPath.Persistent);
-        // A player reads the manifest from the persistent copy, as the package check leaves it.
-        Directory.CreateDirectory(Path.Combine(_persistent, "Android", "Art"));
-        File.Copy(Path.Combine(TestPackage.Streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(_persistent, "Android", ZorviResources.CONFIGPATH));
-        new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
-        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
-        GameObject.Instantiate(ZorviResources.Load<GameObject>("UIRoot/UIRoot")!);
+        TestPackage.OpenInScene(_persistent);
         foreach (var type in typeof(UIManager).Assembly.GetTypes().Concat(typeof(GuideDisplayTests).Assembly.GetTypes()))
             UIManager.Inst.CheckType(type);
         UIManager.Inst.ResetForTests();

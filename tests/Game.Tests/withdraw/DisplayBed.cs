@@ -28,17 +28,7 @@ public sealed class DisplayBed : IDisposable
         Directory.CreateDirectory(Shots);
         Reset();
         Host = new RaylibHost { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
-        Application.StreamingAssetsPath = TestPackage.Streaming;
-        Application.PersistentDataPath = Persistent;
-        Directory.CreateDirectory(Path.Combine(Persistent, "Android"));
-        File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(Persistent, "Android", SqliteLoder.DBPATH));
-        SqliteLoder.Load(AssetLoadPath.Persistent);
-        // The package check puts the art manifest beside the tables; a device reads it from there.
-        Directory.CreateDirectory(Path.Combine(Persistent, "Android", "Art"));
-        File.Copy(Path.Combine(TestPackage.Streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(Persistent, "Android", ZorviResources.CONFIGPATH));
-        new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
-        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
-        GameObject.Instantiate(ZorviResources.Load<GameObject>("UIRoot/UIRoot")!);
+        TestPackage.OpenInScene(Persistent);
         if (!s_registered)
         {
             s_registered = true;

@@ -1,4 +1,6 @@
 using System.Text;
+using Engine;
+using Framework;
 using PackBuilder;
 
 namespace Game.Tests.UI;
@@ -25,6 +27,25 @@ public static class TestPackage
             }
             throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
         }
+    }
+
+    /// <summary>
+    /// Opens the package the way the launcher leaves it, in the active scene: the table database and the art
+    /// manifest copied to the persistent folder (where a player reads them), the frame-loop service, the resources
+    /// and an instance of "UIRoot", which is returned.
+    /// </summary>
+    public static GameObject OpenInScene(string persistent)
+    {
+        Application.StreamingAssetsPath = Streaming;
+        Application.PersistentDataPath = persistent;
+        Directory.CreateDirectory(Path.Combine(persistent, "Android", "Art"));
+        File.Copy(Path.Combine(Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(persistent, "Android", SqliteLoder.DBPATH));
+        SqliteLoder.Load(AssetLoadPath.Persistent);
+        File.Copy(Path.Combine(Streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(persistent, "Android", ZorviResources.CONFIGPATH));
+        new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
+        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
+        var uiRoot = ZorviResources.Load<GameObject>("UIRoot/UIRoot") ?? throw new InvalidOperationException("no UIRoot in the package");
+        return GameObject.Instantiate(uiRoot);
     }
 
     private static string Build()

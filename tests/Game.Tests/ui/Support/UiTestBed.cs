@@ -20,22 +20,10 @@ public sealed class UiTestBed : IDisposable
         ResetStatics();
         Screen.width = screenWidth;
         Screen.height = screenHeight;
-        Application.StreamingAssetsPath = TestPackage.Streaming;
-        Application.PersistentDataPath = Persistent;
-        Directory.CreateDirectory(Path.Combine(Persistent, "Android"));
-        File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(Persistent, "Android", SqliteLoder.DBPATH));
-        SqliteLoder.Load(AssetLoadPath.Persistent);
-        // A player reads the manifest from the persistent copy, as the package check leaves it; bundles fall back to the package.
-        Directory.CreateDirectory(Path.Combine(Persistent, "Android", "Art"));
-        File.Copy(Path.Combine(TestPackage.Streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(Persistent, "Android", ZorviResources.CONFIGPATH));
-
         EngineLog.AddSink(Log);
         ZorviDebug.isLog = true;
         Host = new HeadlessHost(1.0 / 60);
-        new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
-        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
-        var uiRoot = ZorviResources.Load<GameObject>("UIRoot/UIRoot") ?? throw new InvalidOperationException("no UIRoot in the package");
-        UIRoot = GameObject.Instantiate(uiRoot);
+        UIRoot = TestPackage.OpenInScene(Persistent);
         RegisterOnce();
         UIManager.Inst.ResetForTests();
         ScreenViewManager.Inst.ResetForTests();
