@@ -54,8 +54,10 @@ public static class BareFrame
         }
         """;
 
-    public static unsafe List<double> Run(FrameCapture capture, int width, int height, int frames, int warmup, string? screenshot)
+    /// <summary>Draws the captures in turn, one a frame, round and round.</summary>
+    public static unsafe List<double> Run(IReadOnlyList<FrameCapture> captures, int width, int height, int frames, int warmup, string? screenshot)
     {
+        var capture = captures[0];
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(width, height, "bare");
         RL.SetTargetFPS(0);
@@ -78,37 +80,50 @@ public static class BareFrame
         }
 
         // Everything uploaded once, before the timed frames.
-        var runs = new List<(uint Texture, FrameCapture.Triangles Tris)>();
         var meshes = new Dictionary<Engine.Mesh, Raylib_cs.Mesh?[]>();
-        var items = new List<object>();
-        foreach (var item in capture.Items)
+        var materials = new Dictionary<Engine.Material, Raylib_cs.Material>();
+        Raylib_cs.Material MaterialOf(Engine.Material source)
         {
-            switch (item)
+            if (materials.TryGetValue(source, out var material))
+                return material;
+            material = RL.LoadMaterialDefault();
+            material.Shader = shader;
+            var albedo = new Raylib_cs.Texture2D { Id = TextureOf(source.MainTexture), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, albedo);
+            var c = (source.Colors.TryGetValue("_Color", out var tint) ? tint : Engine.Color.white).ToColor32();
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.r, c.g, c.b, c.a);
+            return materials[source] = material;
+        }
+        var sequence = new List<List<object>>();
+        foreach (var frame in captures)
+        {
+            var items = new List<object>();
+            foreach (var item in frame.Items)
             {
-                case FrameCapture.Triangles t:
-                    if (t.Shader != null)
-                        Console.Error.WriteLine("bare: a batch with shader " + t.Shader + " is drawn with the plain one");
-                    items.Add((TextureOf(t.Texture), t));
-                    break;
-                case FrameCapture.MeshDraw m:
-                    if (!meshes.ContainsKey(m.Mesh))
-                        meshes[m.Mesh] = Enumerable.Range(0, m.Mesh.SubMeshCount).Select(s => UploadMesh(m.Mesh, s)).ToArray();
-                    var parts = new List<(Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, float Gloss)>();
-                    for (var s = 0; s < m.Mesh.SubMeshCount; s++)
-                    {
-                        if (meshes[m.Mesh][s] is not { } part || (m.Materials[s] ?? m.Materials.FirstOrDefault()) is not { } source)
-                            continue;
-                        var material = RL.LoadMaterialDefault();
-                        material.Shader = shader;
-                        var albedo = new Raylib_cs.Texture2D { Id = TextureOf(source.MainTexture), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                        RL.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, albedo);
-                        var c = (source.Colors.TryGetValue("_Color", out var tint) ? tint : Engine.Color.white).ToColor32();
-                        material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.r, c.g, c.b, c.a);
-                        parts.Add((part, material, source.GetFloat("_Glossiness")));
-                    }
-                    items.Add((m, parts));
-                    break;
+                switch (item)
+                {
+                    case FrameCapture.Triangles t:
+                        if (t.Shader != null && t.Shader != "UI/Default")
+                            Console.Error.WriteLine("bare: a batch with shader " + t.Shader + " is drawn with the plain one");
+                        items.Add((TextureOf(t.Texture), t));
+                        break;
+                    case FrameCapture.Particles p:
+                        items.Add((TextureOf(p.Texture), p));
+                        break;
+                    case FrameCapture.MeshDraw m:
+                        if (!meshes.ContainsKey(m.Mesh))
+                            meshes[m.Mesh] = Enumerable.Range(0, m.Mesh.SubMeshCount).Select(s => UploadMesh(m.Mesh, s)).ToArray();
+                        var parts = new List<(Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, float Gloss)>();
+                        for (var s = 0; s < m.Mesh.SubMeshCount; s++)
+                        {
+                            if (meshes[m.Mesh][s] is { } part && (m.Materials[s] ?? m.Materials.FirstOrDefault()) is { } source)
+                                parts.Add((part, MaterialOf(source), source.GetFloat("_Glossiness")));
+                        }
+                        items.Add((m, parts));
+                        break;
+                }
             }
+            sequence.Add(items);
         }
 
         var times = new List<double>(frames);
@@ -120,10 +135,12 @@ public static class BareFrame
             RL.ClearBackground(Color.Black);
             // The canvas's quads wind both ways; only the meshes cull.
             Rlgl.DisableBackfaceCulling();
-            foreach (var item in items)
+            foreach (var item in sequence[f % sequence.Count])
             {
                 if (item is (uint texture, FrameCapture.Triangles tris))
                     DrawTriangles(texture, tris, height);
+                else if (item is (uint sprite, FrameCapture.Particles particles))
+                    DrawParticles(sprite, particles, height);
                 else if (item is (FrameCapture.MeshDraw mesh, List<(Raylib_cs.Mesh Mesh, Raylib_cs.Material Material, float Gloss)> parts))
                     DrawMesh(mesh, parts, shader, viewDirLoc, glossLoc, height);
             }
@@ -187,6 +204,38 @@ public static class BareFrame
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
         EndScissor(m.Clip);
+    }
+
+    private static void DrawParticles(uint texture, FrameCapture.Particles p, int height)
+    {
+        if (p.Positions.Length == 0 || !Scissor(p.Clip, height))
+            return;
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(p.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(p.View));
+        RL.BeginBlendMode(BlendMode.Additive);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+        for (var i = 0; i < p.Positions.Length; i++)
+        {
+            var c = p.Colors[i];
+            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+            Rlgl.TexCoord2f(p.UV[i].X, p.UV[i].Y);
+            Rlgl.Vertex3f(p.Positions[i].X, p.Positions[i].Y, p.Positions[i].Z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+        EndScissor(p.Clip);
     }
 
     private static bool Scissor(Engine.Rect? clip, int height)

@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Text.Json.Nodes;
 using Engine;
 using Framework;
 using Game;
@@ -15,40 +13,17 @@ namespace ShelfBench;
 /// </summary>
 public sealed class MainScreen : IDisposable
 {
-    private readonly string _persistent = Directory.CreateTempSubdirectory("tavix-shelfbench-").FullName;
+    private readonly PackageBed _bed;
 
     public MainScreen(string streaming)
     {
-        Application.StreamingAssetsPath = Path.GetFullPath(streaming);
-        Application.PersistentDataPath = _persistent;
-        var android = Path.Combine(_persistent, "Android");
-        Directory.CreateDirectory(Path.Combine(android, "Art"));
-        File.Copy(Path.Combine(Application.StreamingAssetsPath, "Android", SqliteLoder.DBPATH), Path.Combine(android, SqliteLoder.DBPATH));
-        File.Copy(Path.Combine(Application.StreamingAssetsPath, "Android", ZorviResources.CONFIGPATH), Path.Combine(android, ZorviResources.CONFIGPATH));
-        SqliteLoder.Load(AssetLoadPath.Persistent);
-        Preferences.FilePath = Path.Combine(_persistent, "prefs.json");
-        Game.Host.HostPlatform.ConfigOverride = new GameConfig { ConnectIP = "127.0.0.1:9", StatisticsBaseUrl = "http://127.0.0.1:9" };
-
-        new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
-        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
-        GameObject.Instantiate(ZorviResources.Load<GameObject>("UIRoot/UIRoot")!).Name = "UIRoot";
-        foreach (var type in typeof(UIManager).Assembly.GetTypes())
-            UIManager.Inst.CheckType(type);
-        UIManager.Inst.Init();
-        AudioSystem.Device = new SilentAudioDevice();
-        AudioManager.Inst.Init();
-        AudioManager.Inst.Start();
+        _bed = new PackageBed(streaming);
         var data = DataManager.getInst;
-        data.Random = new Random(11);
-        data.Sender = (_, _) => 0;
-        data.Init();
-        GuideManager.getInst.isNotNeedGuide = true;
-        LogIn(data, coins: 86000);
-
+        PackageBed.LogIn(data, coins: 86000);
         var main = (Main)UIManager.Inst.LoadWindow(WinEnum.Win_Main)!;
         main.isFirstOpenMain = true;
         UIManager.Inst.ShowWindow(WinEnum.Win_Main, true, UILayer.Bottom);
-        Receive(data, "S2C_StonesRsp", "{\"Error\":0,\"CurStones\":" + System.Text.Json.JsonSerializer.Serialize(
+        PackageBed.Receive(data, "S2C_StonesRsp", "{\"Error\":0,\"CurStones\":" + System.Text.Json.JsonSerializer.Serialize(
             "[{\"Id\":101,\"Prefab\":1},{\"Id\":203,\"Prefab\":2},{\"Id\":302,\"Prefab\":3},{\"Id\":402,\"Prefab\":4},{\"Id\":102,\"Prefab\":5},{\"Id\":303,\"Prefab\":6}]")
             + ",\"Req\":{\"PrefabMaxCount\":6}}");
         Main = main;
@@ -56,35 +31,5 @@ public sealed class MainScreen : IDisposable
 
     public Main Main { get; }
 
-    private static void LogIn(DataManager data, long coins)
-    {
-        Receive(data, "ClientUserRes", "{\"IfGameServer\":false,\"NickName\":\"玩家\",\"GameCoin\":" + coins + ",\"THAccSrc\":3,"
-            + "\"PropList\":[{\"prop_id\":1,\"prop_count\":" + coins + "},{\"prop_id\":10101,\"prop_count\":3500}]}");
-        var tavix = new TavixGameData { CurStones = "[]", CompleteGuideStep = "10", IsReceivedInitProp = 1, UserID = 880042 };
-        var node = new JsonObject
-        {
-            ["IfGameServer"] = true,
-            ["GameCoin"] = coins,
-            ["THAccSrc"] = 3,
-            ["ExtInfo"] = new JsonObject { ["TavixGameData"] = JsonNode.Parse(RequestWriter.Write(tavix)) },
-        };
-        Receive(data, "ClientUserRes", node.ToJsonString());
-        data.gameData!.gameServerRoomData = new RoomData { NodeName = "GameNode1" };
-    }
-
-    private static void Receive(DataManager data, string rspName, string rspData) =>
-        data.onBinaryRecvConnectServer((JsonObject)JsonNode.Parse(
-            "{\"Code\":200,\"Message\":\"\",\"RspID\":0,\"RspName\":\"" + rspName + "\",\"RspData\":" + rspData + "}")!);
-
-    public void Dispose()
-    {
-        SqliteLoder.Close();
-        try
-        {
-            Directory.Delete(_persistent, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _bed.Dispose();
 }
