@@ -42,7 +42,15 @@ public sealed class Scene
         _systemsSnapshot = null;
     }
 
-    public T? GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var system in _systems)
+        {
+            if (system is T found)
+                return found;
+        }
+        return null;
+    }
 
     public void RemoveSystem(IFrameSystem system)
     {
