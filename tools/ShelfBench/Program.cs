@@ -50,7 +50,8 @@ switch (mode)
         return 0;
     }
     default:
-        Console.Error.WriteLine("modes: compare [rounds] [frames] | engine [frames] [png] | bare [frames] [png]");
+        Console.Error.WriteLine("modes: compare [rounds] [frames] [shelf|table|both] | engine|bare|table-engine|table-bare [frames] [png]"
+            + " (table-bare with a png: give 1 frame, the frame the table-engine picture shows)");
         return 2;
 }
 
