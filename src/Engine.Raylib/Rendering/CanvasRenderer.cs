@@ -15,6 +15,7 @@ namespace Engine.Raylib;
 internal sealed class CanvasRenderer : IDisposable
 {
     private readonly List<CanvasBatch> _batches = new();
+    private readonly List<ICanvasSource> _sources = new();
     private readonly List<int> _sourceStarts = new();
     private readonly HashSet<ICanvasSource> _failed = new();
     private readonly List<MeshDrawer.Item> _items = new();
@@ -37,7 +38,8 @@ internal sealed class CanvasRenderer : IDisposable
         _sourceStarts.Clear();
         BatchesDrawn = 0;
         MeshItemsDrawn = 0;
-        foreach (var source in CanvasSources.All)
+        CanvasSources.CopyInOrder(_sources);
+        foreach (var source in _sources)
         {
             var start = _batches.Count;
             try

@@ -14,6 +14,7 @@ internal sealed class SceneRenderer
 {
     private readonly List<Camera> _cameras = new();
     private readonly HashSet<Camera> _canvasCameras = new();
+    private readonly List<Engine.UI.Canvas> _canvases = new();
     private readonly List<(MeshFilter Filter, MeshRenderer Renderer)> _renderers = new();
     private readonly List<ParticleSystem> _particles = new();
     private readonly List<MeshDrawer.Item> _opaque = new();
@@ -32,7 +33,8 @@ internal sealed class SceneRenderer
         _renderers.Clear();
         _particles.Clear();
         _canvasCameras.Clear();
-        foreach (var canvas in Engine.UI.Canvas.EnabledIn(scene))
+        Engine.UI.Canvas.EnabledIn(scene, _canvases);
+        foreach (var canvas in _canvases)
         {
             if (canvas.WorldCamera is { } c)
                 _canvasCameras.Add(c);

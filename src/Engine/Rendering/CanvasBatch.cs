@@ -54,5 +54,29 @@ public static class CanvasSources
 
     public static void Remove(ICanvasSource source) => s_sources.Remove(source);
 
-    public static IReadOnlyList<ICanvasSource> All => s_sources.OrderBy(s => s.Order).ToList();
+    public static IReadOnlyList<ICanvasSource> All
+    {
+        get
+        {
+            var list = new List<ICanvasSource>();
+            CopyInOrder(list);
+            return list;
+        }
+    }
+
+    /// <summary>The sources in drawing order into a list of the caller's (emptied first), for the renderer's every frame.</summary>
+    public static void CopyInOrder(List<ICanvasSource> into)
+    {
+        into.Clear();
+        into.AddRange(s_sources);
+        // Insertion sort is stable: equal orders keep the order the sources were added in.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var s = into[i];
+            var j = i - 1;
+            for (; j >= 0 && into[j].Order > s.Order; j--)
+                into[j + 1] = into[j];
+            into[j + 1] = s;
+        }
+    }
 }

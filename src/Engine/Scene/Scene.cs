@@ -11,6 +11,8 @@ public sealed class Scene
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<EngineObject> _pendingDestroy = new();
     private readonly List<IFrameSystem> _systems = new();
+    // What a phase runs over: a system added or removed meanwhile counts from the next phase on.
+    private IFrameSystem[]? _systemsSnapshot;
     private double _fixedAccumulator;
 
     public Scene()
@@ -37,11 +39,24 @@ public sealed class Scene
     {
         _systems.Add(system);
         _systems.Sort((a, b) => a.Phase.CompareTo(b.Phase));
+        _systemsSnapshot = null;
     }
 
-    public T? GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var system in _systems)
+        {
+            if (system is T found)
+                return found;
+        }
+        return null;
+    }
 
-    public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
+    public void RemoveSystem(IFrameSystem system)
+    {
+        if (_systems.Remove(system))
+            _systemsSnapshot = null;
+    }
 
     public GameObject? FindRoot(string name)
     {
@@ -98,7 +113,7 @@ public sealed class Scene
 
     private void RunSystems(FramePhase phase)
     {
-        foreach (var system in _systems.ToArray())
+        foreach (var system in _systemsSnapshot ??= _systems.ToArray())
         {
             if (system.Phase != phase)
                 continue;

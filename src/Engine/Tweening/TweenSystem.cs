@@ -26,9 +26,12 @@ public sealed class TweenSystem : IFrameSystem
     {
         var scaled = scene.Clock.DeltaTime;
         var unscaled = scene.Clock.UnscaledDeltaTime;
-        // Tweens made during this pass (in on-complete callbacks) first run next frame.
-        foreach (var tween in _tweens.ToArray())
+        // Tweens made during this pass (in on-complete callbacks) first run next frame: they join at the end,
+        // and nothing leaves the list before the pass is over.
+        var count = _tweens.Count;
+        for (var i = 0; i < count && i < _tweens.Count; i++)
         {
+            var tween = _tweens[i];
             if (!tween.IsActive || tween.Owner != null)
                 continue;
             try

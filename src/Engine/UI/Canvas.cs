@@ -14,6 +14,8 @@ public sealed class Canvas : Behaviour, ICanvasSource
     private static readonly List<Canvas> s_enabled = new();
     private readonly List<Entry> _entries = new();
     private readonly List<CanvasBatch> _batchPool = new();
+    private Action<Graphic, CanvasTraversal.State>? _visitGraphic;
+    private Action<Component, CanvasTraversal.State>? _visit3D;
     private int _layoutVersion = -1;
     private int _layoutWidth;
     private int _layoutHeight;
@@ -52,13 +54,28 @@ public sealed class Canvas : Behaviour, ICanvasSource
     public static List<Canvas> EnabledIn(Scene? scene)
     {
         var list = new List<Canvas>();
+        EnabledIn(scene, list);
+        return list;
+    }
+
+    /// <summary>The same into a list of the caller's (emptied first), for callers that ask every frame.</summary>
+    public static void EnabledIn(Scene? scene, List<Canvas> into)
+    {
+        into.Clear();
         foreach (var c in s_enabled)
         {
             if (c.GameObject.Scene == scene && !c.IsDestroyed && c.IsActiveAndEnabled && c.IsRootCanvas)
-                list.Add(c);
+                into.Add(c);
         }
-        // Stable: equal orders keep the order the canvases were enabled in.
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        // Insertion sort is stable: equal orders keep the order the canvases were enabled in.
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            for (; j >= 0 && into[j].SortingOrder > c.SortingOrder; j--)
+                into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
     }
 
     /// <summary>The topmost enabled canvas above (or on) a transform.</summary>
@@ -203,19 +220,22 @@ public sealed class Canvas : Behaviour, ICanvasSource
         var sorted = false;
         (Matrix4x4 View, Matrix4x4 Projection)? matrices = null;
         _entries.Clear();
-        CanvasTraversal.Walk(GameObject, (graphic, state) =>
+        // Made once: a frame's collection allocates no visitors.
+        _visitGraphic ??= (graphic, state) =>
         {
             if (state.Alpha <= 0f)
                 return;
             if (state.Clip is { } clip && !clip.Overlaps(CanvasTraversal.ScreenBounds(graphic.RectTransform)))
                 return;
             _entries.Add(new Entry(graphic, null, null, null, state));
-        }, (source, state) =>
+        };
+        _visit3D ??= (source, state) =>
         {
             if (WorldCamera is { } camera && (camera.CullingMask & (1 << (source.GameObject.Layer & 31))) == 0)
                 return;
             _entries.Add(new Entry(null, source, null, null, state));
-        });
+        };
+        CanvasTraversal.Walk(GameObject, _visitGraphic, _visit3D);
 
         // Meshes first, all of them: a text's new glyphs can grow its font's atlas, which moves the glyphs of
         // texts built before it, so build again (only those) until the atlases stand still.

@@ -3,11 +3,14 @@ namespace Engine.UI;
 /// <summary>Runs the canvases' layout after the late frame calls, so code reading positions next frame sees placed children.</summary>
 public sealed class CanvasLayoutSystem : IFrameSystem
 {
+    private readonly List<Canvas> _canvases = new();
+
     public FramePhase Phase => FramePhase.LateSystems;
 
     public void Step(Scene scene)
     {
-        foreach (var c in Canvas.EnabledIn(scene))
+        Canvas.EnabledIn(scene, _canvases);
+        foreach (var c in _canvases)
             c.UpdateLayout(Screen.width, Screen.height);
     }
 

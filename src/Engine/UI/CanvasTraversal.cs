@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Engine.UI;
@@ -9,6 +10,9 @@ namespace Engine.UI;
 /// </summary>
 internal static class CanvasTraversal
 {
+    [ThreadStatic]
+    private static Vector3[]? t_corners;
+
     public readonly record struct State(float Alpha, bool BlocksRaycasts, bool Interactable, Rect? Clip);
 
     public static void Walk(GameObject root, Action<Graphic, State> visit, Action<Component, State>? visit3D = null) =>
@@ -41,14 +45,30 @@ internal static class CanvasTraversal
             else if (visit3D != null && c is ParticleSystem { Enabled: true, IsDestroyed: false })
                 visit3D(c, state);
         }
-        foreach (var child in go.Transform.Children.ToArray())
-            Visit(child.GameObject, state, visit, visit3D);
+        // A copy, so a visitor that changes the tree does not upset the walk; pooled, as this runs every frame.
+        var children = go.Transform.Children;
+        var count = children.Count;
+        if (count == 0)
+            return;
+        var copy = ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                copy[i] = children[i];
+            for (var i = 0; i < count; i++)
+                Visit(copy[i].GameObject, state, visit, visit3D);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Transform>.Shared.Return(copy);
+        }
     }
 
     /// <summary>The axis-aligned bounds of a rectangle on the screen, in pixels with y up.</summary>
     public static Rect ScreenBounds(RectTransform rect)
     {
-        var corners = new Vector3[4];
+        var corners = t_corners ??= new Vector3[4];
         rect.GetWorldCorners(corners);
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
         foreach (var p in corners)

@@ -12,6 +12,7 @@ namespace Engine.UI;
 public sealed class EventSystem : IFrameSystem
 {
     private readonly PointerEventData _pointer;
+    private readonly List<Canvas> _canvases = new();
     private bool _hasLastPosition;
     private Vector2 _lastPosition;
     private GameObject? _lastPressed;
@@ -48,7 +49,8 @@ public sealed class EventSystem : IFrameSystem
 
     public void Step(Scene scene)
     {
-        foreach (var c in Canvas.EnabledIn(scene))
+        Canvas.EnabledIn(scene, _canvases);
+        foreach (var c in _canvases)
             c.UpdateLayout(Screen.width, Screen.height);
 
         // Typing goes to the field focused before this frame's press, as it was typed before it.
@@ -65,13 +67,17 @@ public sealed class EventSystem : IFrameSystem
         _hasLastPosition = true;
         PruneDead(data);
 
-        var hit = RaycastTop(position, scene);
-        data.pointerCurrentRaycast = hit ?? default;
-        var over = hit?.GameObject;
-
         var down = Input.GetMouseButtonDown(0);
         var up = Input.GetMouseButtonUp(0);
         var held = Input.GetMouseButton(0);
+        // A finger that does not touch the screen is over nothing: no hit test (the last one stays in the
+        // pointer's data), which spares a walk of every canvas each idle frame.
+        if (PointerIsFinger && !down && !up && !held && data.scrollDelta == Vector2.Zero)
+            return;
+
+        var hit = RaycastTop(position, scene);
+        data.pointerCurrentRaycast = hit ?? default;
+        var over = hit?.GameObject;
 
         if (down)
         {

@@ -100,6 +100,41 @@ public sealed class PointerEventTests : IDisposable
         Assert.Equal("mask", HitAt(360 + 30, 640)?.Name);
     }
 
+    private sealed class CountingFilter : Behaviour, ICanvasRaycastFilter
+    {
+        public int Asked { get; private set; }
+
+        public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+        {
+            Asked++;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void An_idle_finger_is_not_hit_tested_and_the_next_press_still_lands()
+    {
+        var box = _ui.Box("b", _ui.Root, Vector2.Zero);
+        var filter = box.GameObject.AddComponent<CountingFilter>();
+        var r = box.GameObject.AddComponent<Recorder>();
+        for (var i = 0; i < 5; i++)
+            _ui.Pointer(360, 640, false);
+        Assert.Equal(0, filter.Asked);
+
+        _ui.Pointer(360, 640, true);
+        Assert.True(filter.Asked > 0);
+        Assert.Equal(box.GameObject, _ui.Events.Pointer.pointerCurrentRaycast.GameObject);
+        _ui.Pointer(360, 640, false);
+        Assert.Equal(new[] { "enter", "down", "up", "click", "exit" }, r.Log);
+
+        // A scroll is hit-tested with no finger down.
+        var asked = filter.Asked;
+        _ui.Pointer(360, 640, false);
+        Input.Feed(new Vector2(360, 640), false, scroll: 1f);
+        _ui.Host.Step();
+        Assert.True(filter.Asked > asked);
+    }
+
     [Fact]
     public void A_tap_gives_enter_down_up_click_exit_in_that_order()
     {
