@@ -3,12 +3,16 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Overlap of two convex shapes by the Gilbert-Johnson-Keerthi walk over their support functions. One shape is
-/// grown by a small margin, so shapes that just touch count as overlapping despite rounding.
+/// Overlap of two convex shapes by the Gilbert-Johnson-Keerthi distance walk over their support functions: the
+/// simplex is reduced to the feature nearest the origin each turn, so the walk always gets closer and cannot
+/// circle. One shape is grown by a small margin, so shapes that just touch count as overlapping despite rounding.
 /// </summary>
 internal static class Gjk
 {
     private const int MaxIterations = 64;
+
+    // Faces of a tetrahedron s0..s3 as (three corners, the corner opposite).
+    private static readonly (int P, int Q, int R, int Opposite)[] s_faces = { (0, 1, 2, 3), (0, 2, 3, 1), (0, 3, 1, 2), (1, 3, 2, 0) };
 
     public static bool Overlap(in ConvexShape a, in ConvexShape b)
     {
@@ -25,148 +29,170 @@ internal static class Gjk
             return shapeA.Support(d) - shapeB.Support(-d) + (len > 0 ? d * (margin / len) : Vector3.Zero);
         }
 
-        var dir = b.Centre - a.Centre;
-        if (dir.LengthSquared() < 1e-12f)
-            dir = Vector3.UnitX;
+        // Nearer the origin than this is on it: the grown shapes overlap. Where the walk ends short of the
+        // origin, a distance within the margin still counts as touching.
+        var onOrigin = 0.01f * margin * margin;
+        var touching = margin * margin;
+        var start = b.Centre - a.Centre;
         Span<Vector3> s = stackalloc Vector3[4];
-        s[0] = Support(dir);
+        s[0] = Support(start.LengthSquared() < 1e-12f ? Vector3.UnitX : start);
         var count = 1;
-        dir = -s[0];
+        var v = s[0];
         for (var i = 0; i < MaxIterations; i++)
         {
-            if (dir.LengthSquared() < 1e-20f)
+            var vv = v.LengthSquared();
+            if (vv <= onOrigin)
                 return true;
-            var p = Support(dir);
-            if (Vector3.Dot(p, dir) < 0)
+            var w = Support(-v);
+            var vw = Vector3.Dot(v, w);
+            // A plane through the origin with the whole difference on one side: apart.
+            if (vw > 0)
                 return false;
-            s[count++] = p;
-            if (Evolve(s, ref count, ref dir))
+            // The nearest point cannot get nearer: it is the distance; within the margin they touch.
+            if (vv - vw <= 1e-6f * vv)
+                return vv <= touching;
+            s[count++] = w;
+            v = Closest(s, ref count, margin);
+            if (count == 4)
                 return true;
+            // Rounding stopped the walk: as near as it gets.
+            if (v.LengthSquared() >= vv)
+                return vv <= touching;
         }
-        // No verdict after many turns means the origin sits on the difference's surface: they touch.
-        return true;
+        return v.LengthSquared() <= touching;
     }
 
-    // The simplex holds its newest point last. Returns true once it encloses the origin.
-    private static bool Evolve(Span<Vector3> s, ref int count, ref Vector3 dir)
+    // The simplex's point nearest the origin; the simplex keeps only the corners of the feature it lies on.
+    // Four corners left mean the origin is inside.
+    private static Vector3 Closest(Span<Vector3> s, ref int count, float margin)
     {
         switch (count)
         {
+            case 1:
+                return s[0];
             case 2:
-                return Line(s, ref count, ref dir);
+                return OnSegment(s[0], s[1], s, out count);
             case 3:
-                return Triangle(s, ref count, ref dir);
+                return OnTriangle(s[0], s[1], s[2], s, out count);
             default:
-                return Tetrahedron(s, ref count, ref dir);
+                return OnTetrahedron(s, ref count, margin);
         }
     }
 
-    private static bool Line(Span<Vector3> s, ref int count, ref Vector3 dir)
+    private static Vector3 OnSegment(Vector3 a, Vector3 b, Span<Vector3> feature, out int count)
     {
-        var a = s[1];
-        var b = s[0];
         var ab = b - a;
-        var ao = -a;
-        if (Vector3.Dot(ab, ao) > 0)
+        var length = ab.LengthSquared();
+        var t = length > 0 ? -Vector3.Dot(a, ab) / length : 0;
+        if (t <= 0)
         {
-            dir = Vector3.Cross(Vector3.Cross(ab, ao), ab);
-            // The origin on the segment itself.
-            if (dir.LengthSquared() < 1e-20f)
-                return true;
-        }
-        else
-        {
-            s[0] = a;
+            feature[0] = a;
             count = 1;
-            dir = ao;
+            return a;
         }
-        return false;
+        if (t >= 1)
+        {
+            feature[0] = b;
+            count = 1;
+            return b;
+        }
+        feature[0] = a;
+        feature[1] = b;
+        count = 2;
+        return a + t * ab;
     }
 
-    private static bool Triangle(Span<Vector3> s, ref int count, ref Vector3 dir)
+    // By the corner, edge and face regions of the triangle.
+    private static Vector3 OnTriangle(Vector3 a, Vector3 b, Vector3 c, Span<Vector3> feature, out int count)
     {
-        var a = s[2];
-        var b = s[1];
-        var c = s[0];
         var ab = b - a;
         var ac = c - a;
-        var ao = -a;
-        var abc = Vector3.Cross(ab, ac);
-        if (Vector3.Dot(Vector3.Cross(abc, ac), ao) > 0)
+        var d1 = -Vector3.Dot(ab, a);
+        var d2 = -Vector3.Dot(ac, a);
+        if (d1 <= 0 && d2 <= 0)
+            return Corner(a, feature, out count);
+        var d3 = -Vector3.Dot(ab, b);
+        var d4 = -Vector3.Dot(ac, b);
+        if (d3 >= 0 && d4 <= d3)
+            return Corner(b, feature, out count);
+        var vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0)
+            return Edge(a, b, d1 / (d1 - d3), feature, out count);
+        var d5 = -Vector3.Dot(ab, c);
+        var d6 = -Vector3.Dot(ac, c);
+        if (d6 >= 0 && d5 <= d6)
+            return Corner(c, feature, out count);
+        var vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0)
+            return Edge(a, c, d2 / (d2 - d6), feature, out count);
+        var va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0)
+            return Edge(b, c, (d4 - d3) / ((d4 - d3) + (d5 - d6)), feature, out count);
+        var sum = va + vb + vc;
+        if (!(sum > 0))
         {
-            if (Vector3.Dot(ac, ao) > 0)
-            {
-                s[0] = c;
-                s[1] = a;
-                count = 2;
-                dir = Vector3.Cross(Vector3.Cross(ac, ao), ac);
-                return dir.LengthSquared() < 1e-20f;
-            }
-            s[0] = b;
-            s[1] = a;
-            count = 2;
-            return Line(s, ref count, ref dir);
+            // A triangle with no area: its longest edge holds the answer.
+            var (p, q) = (b - a).LengthSquared() >= (c - a).LengthSquared()
+                ? ((b - a).LengthSquared() >= (c - b).LengthSquared() ? (a, b) : (b, c))
+                : ((c - a).LengthSquared() >= (c - b).LengthSquared() ? (a, c) : (b, c));
+            return OnSegment(p, q, feature, out count);
         }
-        if (Vector3.Dot(Vector3.Cross(ab, abc), ao) > 0)
-        {
-            s[0] = b;
-            s[1] = a;
-            count = 2;
-            return Line(s, ref count, ref dir);
-        }
-        var side = Vector3.Dot(abc, ao);
-        if (MathF.Abs(side) < 1e-12f * (1 + abc.LengthSquared()))
-            return true;
-        if (side > 0)
-        {
-            dir = abc;
-        }
-        else
-        {
-            s[0] = b;
-            s[1] = c;
-            dir = -abc;
-        }
-        return false;
+        feature[0] = a;
+        feature[1] = b;
+        feature[2] = c;
+        count = 3;
+        return a + ab * (vb / sum) + ac * (vc / sum);
     }
 
-    private static bool Tetrahedron(Span<Vector3> s, ref int count, ref Vector3 dir)
+    private static Vector3 Corner(Vector3 p, Span<Vector3> feature, out int count)
     {
-        var a = s[3];
-        var b = s[2];
-        var c = s[1];
-        var d = s[0];
-        var ab = b - a;
-        var ac = c - a;
-        var ad = d - a;
-        var ao = -a;
-        var abc = Vector3.Cross(ab, ac);
-        var acd = Vector3.Cross(ac, ad);
-        var adb = Vector3.Cross(ad, ab);
-        if (Vector3.Dot(abc, ao) > 0)
+        feature[0] = p;
+        count = 1;
+        return p;
+    }
+
+    private static Vector3 Edge(Vector3 p, Vector3 q, float t, Span<Vector3> feature, out int count)
+    {
+        feature[0] = p;
+        feature[1] = q;
+        count = 2;
+        return p + t * (q - p);
+    }
+
+    // The nearest point over the faces the origin lies outside of; none of them means it is inside. Within the
+    // margin of a face's plane counts as inside it: on a sliver face the nearest point is too rough to go on from.
+    private static Vector3 OnTetrahedron(Span<Vector3> s, ref int count, float margin)
+    {
+        Span<Vector3> face = stackalloc Vector3[3];
+        Span<Vector3> best = stackalloc Vector3[3];
+        var bestCount = 0;
+        var bestPoint = Vector3.Zero;
+        var bestDistance = float.MaxValue;
+        foreach (var (pi, qi, ri, oi) in s_faces)
         {
-            s[0] = c;
-            s[1] = b;
-            s[2] = a;
-            count = 3;
-            return Triangle(s, ref count, ref dir);
+            var p = s[pi];
+            var q = s[qi];
+            var r = s[ri];
+            var normal = Vector3.Cross(q - p, r - p);
+            var originSide = -Vector3.Dot(p, normal);
+            var oppositeSide = Vector3.Dot(s[oi] - p, normal);
+            // A flat tetrahedron says nothing about inside: each of its faces is looked at.
+            var flat = MathF.Abs(oppositeSide) <= 1e-6f * normal.Length() * (s[oi] - p).Length();
+            if (!flat && (originSide * oppositeSide >= 0 || MathF.Abs(originSide) <= margin * normal.Length()))
+                continue;
+            var point = OnTriangle(p, q, r, face, out var k);
+            var d = point.LengthSquared();
+            if (d >= bestDistance)
+                continue;
+            bestDistance = d;
+            bestPoint = point;
+            face[..k].CopyTo(best);
+            bestCount = k;
         }
-        if (Vector3.Dot(acd, ao) > 0)
-        {
-            s[0] = d;
-            s[1] = c;
-            s[2] = a;
-            count = 3;
-            return Triangle(s, ref count, ref dir);
-        }
-        if (Vector3.Dot(adb, ao) > 0)
-        {
-            s[0] = b;
-            s[1] = d;
-            s[2] = a;
-            count = 3;
-            return Triangle(s, ref count, ref dir);
-        }
-        return true;
+        if (bestCount == 0)
+            return Vector3.Zero;
+        best[..bestCount].CopyTo(s);
+        count = bestCount;
+        return bestPoint;
     }
 }

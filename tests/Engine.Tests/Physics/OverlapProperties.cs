@@ -121,4 +121,29 @@ public sealed class OverlapProperties : IDisposable
         EngineObject.Destroy(second);
         _host.Step();
     }
+    // Pairs the random walk once found: two turned boxes 0.06 apart where the walk circled and gave up as
+    // "touching", and a box and a ball overlapping where rounding stopped it on a face through the origin.
+    public static TheoryData<Solid, Solid> Found => new()
+    {
+        {
+            new Solid(true, new Vector3(0.86059994f, 1.2242f, 1.0784f), new Vector3(0.123000026f, -0.029999971f, 1.4519999f), new Vector3(-97.56f, -176.4f, -28.080002f)),
+            new Solid(true, new Vector3(0.2594f, 0.8318f, 1.8074f), new Vector3(-1.059f, -0.924f, 1.2030001f), new Vector3(155.88f, 29.160004f, -10.080002f))
+        },
+        {
+            new Solid(true, new Vector3(0.2252f, 0.596f, 1.9028f), new Vector3(1.0769999f, -0.888f, 0.5339999f), new Vector3(-82.08f, 10.800003f, -38.160004f)),
+            new Solid(false, new Vector3(0.578f, 0.578f, 0.578f), new Vector3(0.81299996f, -1.443f, 0.8970001f), new Vector3(-112.32f, -149.4f, -109.08f))
+        },
+        {
+            new Solid(true, new Vector3(1.5302f, 0.48439997f, 1.2854f), new Vector3(-0.07500005f, -0.255f, -0.02699995f), new Vector3(-47.160004f, -13.679993f, -10.800003f)),
+            new Solid(false, new Vector3(1.3592f, 1.3592f, 1.3592f), new Vector3(0.6240001f, -0.906f, -1.044f), new Vector3(140.76001f, -57.6f, 167.76001f))
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void Pairs_the_random_walk_found_get_the_textbook_answer(Solid a, Solid b)
+    {
+        Assert.True(MathF.Abs(Solid.Gap(a, b)) >= 1e-3f);
+        Contacts_agree_with_the_textbook_overlap((a, b));
+    }
 }
