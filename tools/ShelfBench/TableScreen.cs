@@ -11,7 +11,7 @@ using Game.UI;
 namespace ShelfBench;
 
 /// <summary>
-/// The cutting table from the real package cutting one stone after another, as tools/TableBench drives it:
+/// The cutting table from the real package cutting one stone after another:
 /// the stone arrives, the cut button sinks it into the saw (sparks), the incision reply slices it and the
 /// halves part. The slice is the span from the press to the end of the parting.
 /// </summary>
