@@ -5,8 +5,8 @@ using Framework;
 namespace Desktop;
 
 /// <summary>
-/// The first JSON reads and layout decodes of a process pay for reflection and JIT, and the first HTTP request
-/// for loading the HTTP stack and opening a connection. Opening the window and loading the font keep the main
+/// The first JSON reads and layout decodes of a process pay for reflection and JIT; the first HTTP request, SQLite
+/// open and signature check pay for loading their libraries. Opening the window and loading the font keep the main
 /// thread in native code meanwhile, so a worker pays those prices then, on copies of what the start reads,
 /// touching no game state. One worker, one step after the other: more in parallel slows the main thread's start.
 /// </summary>
@@ -23,6 +23,8 @@ public static class StartupWarmup
         {
             Step(() => Layouts(config, art));
             Step(() => VersionContorller.WarmUp(HotUpdateServer(config, fileServer)));
+            Step(SqliteLoder.WarmUp);
+            Step(ModuleSignature.WarmUp);
         });
     }
 

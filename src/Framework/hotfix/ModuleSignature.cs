@@ -32,6 +32,24 @@ public static class ModuleSignature
         Verify(module, File.Exists(signaturePath) ? File.ReadAllBytes(signaturePath) : null, dllPath);
     }
 
+    /// <summary>Loads the crypto library and the shipped key with one check of a dummy, off the main thread.</summary>
+    public static void WarmUp()
+    {
+        var keyPath = PublicKeyPath;
+        if (!File.Exists(keyPath))
+            return;
+        using var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(File.ReadAllText(keyPath));
+            key.VerifyData(new byte[1], new byte[8], Hash, Format);
+        }
+        catch (Exception ex) when (ex is ArgumentException or CryptographicException)
+        {
+            // The real check at load says what is wrong.
+        }
+    }
+
     /// <summary>As above with the signature at hand, for a module that is not in its place yet.</summary>
     public static void Verify(byte[] module, byte[]? signature, string dllPath)
     {

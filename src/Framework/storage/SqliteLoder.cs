@@ -38,6 +38,16 @@ public static class SqliteLoder
         StorageLog.Info("DB加载路径:" + path, "red");
     }
 
+    /// <summary>Loads the native library and runs a first query on a throw-away in-memory database, off the main thread.</summary>
+    public static void WarmUp()
+    {
+        using var connection = new SqliteConnection("Data Source=:memory:");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1";
+        command.ExecuteScalar();
+    }
+
     public static string GetDBPath(string root, RuntimePlatform platform) =>
         string.Join("/", root, ZorviApplication.GetPlatformPath(platform), DBPATH);
 
