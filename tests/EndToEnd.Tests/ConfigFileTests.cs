@@ -9,7 +9,8 @@ public sealed class ConfigFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // The launch comes after the package check's background reads: the frame count leaves them ample room.
+    // The launch comes after the package check's background reads, which take real time: the frames keep the
+    // real pace (no fixed step), so a busy machine still gets them done within the run.
     [Theory]
     [InlineData("""{ "CodeRoot": 0, "ArtRoot": 2, "SQLRoot": 2, "CodeRunMode": 9 }""", "\"CodeRunMode\" has the unknown value 9")]
     [InlineData("""{ "CodeRoot": "Editor" }""", "\"CodeRoot\" must be a whole number, not the text \"Editor\"")]
@@ -19,7 +20,7 @@ public sealed class ConfigFileTests : IDisposable
         var config = Path.Combine(_dir, "GameConfig.json");
         File.WriteAllText(config, text);
 
-        var r = TavixProcess.Run(new[] { "--headless", "--fixed-step", "0.05", "--frames", "3000", "--config", config, "--data", Path.Combine(_dir, "data") });
+        var r = TavixProcess.Run(new[] { "--headless", "--frames", "180", "--config", config, "--data", Path.Combine(_dir, "data") });
 
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("GameConfig配置为null,无法启动: GameConfig " + config + ": " + fault, r.Error);
@@ -31,7 +32,7 @@ public sealed class ConfigFileTests : IDisposable
         var config = Path.Combine(_dir, "GameConfig.json");
         File.WriteAllText(config, """{ "CodeRoot": 0, "ArtRoot": 2, "SQLRoot": 2, "IsHotFix": true }""");
 
-        var r = TavixProcess.Run(new[] { "--headless", "--fixed-step", "0.05", "--frames", "3000", "--config", config, "--data", Path.Combine(_dir, "data") });
+        var r = TavixProcess.Run(new[] { "--headless", "--frames", "180", "--config", config, "--data", Path.Combine(_dir, "data") });
 
         Assert.True(r.ExitCode == 0, r.Error);
         Assert.Contains("GameConfig " + config + ": 未知的配置项 \"IsHotFix\" 已忽略", r.Output + r.Error);

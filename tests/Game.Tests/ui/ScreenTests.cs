@@ -96,7 +96,7 @@ public sealed class ScreenTests : IDisposable
         StartScreens();
         var loaded = false;
         ZorviResources.AsyncLoad<GameObject>("Windows/Probe/Probe", _ => loaded = true);
-        _bed.StepUntil(() => loaded);
+        _bed.StepWithClocksHeldUntil(() => loaded);
         var loading = (Loading)UI.GetWindow(WinEnum.Win_Loading)!;
         Assert.False(loading.IsOpen);
 

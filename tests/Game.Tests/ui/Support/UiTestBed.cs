@@ -49,6 +49,31 @@ public sealed class UiTestBed : IDisposable
     public IEnumerable<string> Infos => Log.Messages(LogLevel.Info);
 
     /// <summary>Steps until the condition holds; background loads finish within a few frames.</summary>
+    /// <summary>
+    /// Steps frames with the clocks held until work on a worker (a background file read) has reported back: that
+    /// takes real time, which a busy machine stretches, and none of it may reach the game's timers.
+    /// </summary>
+    public void StepWithClocksHeldUntil(Func<bool> condition, double realSeconds = 30)
+    {
+        var step = Host.FixedStep;
+        Host.FixedStep = 0;
+        try
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (watch.Elapsed.TotalSeconds > realSeconds)
+                    throw new TimeoutException("condition not met after " + realSeconds + " s");
+                Host.Step();
+                Thread.Yield();
+            }
+        }
+        finally
+        {
+            Host.FixedStep = step;
+        }
+    }
+
     public void StepUntil(Func<bool> condition, int maxFrames = 2000)
     {
         for (var i = 0; !condition(); i++)
