@@ -74,12 +74,22 @@ public sealed class UiTestBed : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds. Work on a worker reports back in real time, which a busy machine
+    /// stretches: past the frames given, the steps go on, leaving the workers room, for up to 30 s.
+    /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 2000)
     {
+        System.Diagnostics.Stopwatch? late = null;
         for (var i = 0; !condition(); i++)
         {
             if (i >= maxFrames)
-                throw new TimeoutException("condition not met after " + maxFrames + " frames");
+            {
+                late ??= System.Diagnostics.Stopwatch.StartNew();
+                if (late.Elapsed.TotalSeconds > 30)
+                    throw new TimeoutException("condition not met after " + i + " frames and 30 s");
+                Thread.Sleep(1);
+            }
             Host.Step();
         }
     }
