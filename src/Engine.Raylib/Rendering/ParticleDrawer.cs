@@ -66,26 +66,7 @@ internal sealed class ParticleDrawer : IDisposable
     private static UIVertex Vertex(Vector3 position, Vector2 uv, Color32 color) =>
         new() { Position = position, UV0 = uv, Color = color };
 
-    private Engine.Texture2D Dot()
-    {
-        if (_dot != null)
-            return _dot;
-        const int size = 32;
-        _dot = new Engine.Texture2D(size, size, "ParticleDot");
-        for (var y = 0; y < size; y++)
-        {
-            for (var x = 0; x < size; x++)
-            {
-                var dx = (x + 0.5f) / size * 2f - 1f;
-                var dy = (y + 0.5f) / size * 2f - 1f;
-                var a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                var v = (byte)(MathF.Sqrt(a) * 255);
-                _dot.SetPixel32(x, y, new Color32(v, v, v, v));
-            }
-        }
-        _dot.Apply();
-        return _dot;
-    }
+    private Engine.Texture2D Dot() => _dot ??= ParticleDot.Create();
 
     public void Dispose() => _stream.Dispose();
 }

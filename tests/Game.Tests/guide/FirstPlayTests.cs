@@ -49,14 +49,7 @@ public sealed class FirstPlayTests
         UIHooks.GuideTriggerEvent = w => GuideManager.getInst.TriggerEvent(w);
         UIHooks.GuideInit = i => GuideManager.getInst.Init(i);
         typeof(Framework.Singleton<GuideManager>).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
-        var data = DataManager.getInst;
-        var sent = new List<string>();
-        var send = data.Sender;
-        data.Sender = (route, body) =>
-        {
-            sent.Add(route[(route.IndexOf('.') + 1)..]);
-            return send(route, body);
-        };
+        var sent = LoginChainBed.RecordSentRoutes();
         bed.Begin();
         bed.StepUntil(() => bed.OnMain, "the main screen");
         var guides = GuideManager.getInst;

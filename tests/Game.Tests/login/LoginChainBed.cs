@@ -63,6 +63,20 @@ public sealed class LoginChainBed : IAsyncDisposable
 
     public bool OnLogin => Layer.currentView is ScreenView_Login;
 
+    /// <summary>From now on, the route of every message the client sends (without its server prefix), in order.</summary>
+    public static List<string> RecordSentRoutes()
+    {
+        var data = Game.Net.DataManager.getInst;
+        var sent = new List<string>();
+        var send = data.Sender;
+        data.Sender = (route, body) =>
+        {
+            sent.Add(route[(route.IndexOf('.') + 1)..]);
+            return send(route, body);
+        };
+        return sent;
+    }
+
     /// <summary>Shows the login screen, as the screen manager does at start-up.</summary>
     public void Begin()
     {

@@ -52,13 +52,7 @@ public sealed class TablePlayTests
         bed.Begin();
         bed.StepUntil(() => bed.OnMain, "the main screen");
         var data = DataManager.getInst;
-        var sent = new List<string>();
-        var send = data.Sender;
-        data.Sender = (route, body) =>
-        {
-            sent.Add(route[(route.IndexOf('.') + 1)..]);
-            return send(route, body);
-        };
+        var sent = LoginChainBed.RecordSentRoutes();
         Assert.Equal(ServerBalances(bed), ClientBalances());
         // A new player's coins come with the first gift.
         data.SendMsgToGameServer("C2S_ReceiveInitPropReq", null);
@@ -132,13 +126,7 @@ public sealed class TablePlayTests
         bed.Begin();
         bed.StepUntil(() => bed.OnMain, "the main screen");
         var data = DataManager.getInst;
-        var sent = new List<string>();
-        var send = data.Sender;
-        data.Sender = (route, body) =>
-        {
-            sent.Add(route[(route.IndexOf('.') + 1)..]);
-            return send(route, body);
-        };
+        var sent = LoginChainBed.RecordSentRoutes();
         data.SendMsgToGameServer("C2S_ReceiveInitPropReq", null);
         bed.StepUntil(() => data.GameCoin() > 0, "the first gift");
         data.SendMsgToGameServer("C2S_GuideFinishReq", null);

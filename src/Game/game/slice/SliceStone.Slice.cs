@@ -302,12 +302,7 @@ public partial class SliceStone
             yield break;
         Cut.LocalPosition = new Vector3(minX + 10, StoneStartY, Cut.LocalPosition.Z);
         Cut.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, -90, -90));
-        var pan = Cut.Find("Pan");
-        if (pan != null)
-            pan.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, -90, 100));
-        var liziJu = Cut.Find("Pan/liz_ju");
-        if (liziJu != null)
-            liziJu.LocalPosition = new Vector3(-4.9f, 1.5f, LiziJuY);
+        PoseBlade(100, -4.9f);
         Cut.GameObject.SetActive(true);
         isWait = false;
         yield return null;

@@ -188,12 +188,7 @@ public partial class SliceStone : AWindow
         {
             Cut.LocalPosition = new Vector3(0, -300, -600);
             Cut.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 90, -90));
-            var pan = Cut.Find("Pan");
-            if (pan != null)
-                pan.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, -90, 80));
-            var liziJu = Cut.Find("Pan/liz_ju");
-            if (liziJu != null)
-                liziJu.LocalPosition = new Vector3(4, 1.5f, LiziJuY);
+            PoseBlade(80, 4);
         }
         SliceEnum = SliceEnum.Center;
         if (StoneParent != null)
@@ -379,6 +374,17 @@ public partial class SliceStone : AWindow
         ChangeToSliceCenter();
     }
 
+    // The blade's turn on the saw and the sparks' place beside it, for one way of cutting.
+    private void PoseBlade(float roll, float sparksX)
+    {
+        var pan = Cut!.Find("Pan");
+        if (pan != null)
+            pan.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, -90, roll));
+        var liziJu = Cut.Find("Pan/liz_ju");
+        if (liziJu != null)
+            liziJu.LocalPosition = new Vector3(sparksX, 1.5f, LiziJuY);
+    }
+
     public void ChangeToSliceCenter()
     {
         if (CreateStoneSequence == null || Stone == null || Cut == null)
@@ -395,12 +401,7 @@ public partial class SliceStone : AWindow
             filter.Transform.LocalPosition = Vector3.Zero;
         }
         Cut.Rotation = MathUtil.FromEulerDegrees(new Vector3(0, 90, -270));
-        var pan = Cut.Find("Pan");
-        if (pan != null)
-            pan.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, -90, 100));
-        var liziJu = Cut.Find("Pan/liz_ju");
-        if (liziJu != null)
-            liziJu.LocalPosition = new Vector3(-4.9f, 1.5f, LiziJuY);
+        PoseBlade(100, -4.9f);
         SetActive(Cut.Find("Pan/jupian_l"), true);
         SetActive(Cut.Find("Saw"), false);
 
