@@ -38,6 +38,11 @@ public static class Program
         }
 
         DesktopOptions.Current = options;
+        if (options.Streaming != null)
+            Application.StreamingAssetsPath = options.Streaming;
+        // As early as it can: the warm-up only reads what the start will read.
+        if (!options.Headless)
+            StartupWarmup.Begin(options.Config, options.FileServer);
         FileLogSink? logFile = null;
         try
         {
@@ -56,16 +61,12 @@ public static class Program
             }
             if (options.Data != null)
                 Application.PersistentDataPath = options.Data;
-            if (options.Streaming != null)
-                Application.StreamingAssetsPath = options.Streaming;
             failure ??= CheckDataFolder(Application.PersistentDataPath);
             if (failure != null)
             {
                 EngineLog.LogError(failure);
                 return ShowFailure(options, failure);
             }
-            if (!options.Headless)
-                StartupWarmup.Begin(options.Config, options.FileServer);
             return Run(options);
         }
         finally
@@ -129,6 +130,8 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
+        // A machine without a sound card gets the silent device, never an error.
+        var audioOpen = options.Headless ? null : RaylibAudioDevice.CreateOrSilentInBackground();
         GameHost host;
         try
         {
@@ -140,17 +143,26 @@ public static class Program
         }
         catch (HostStartException ex)
         {
+            (audioOpen?.GetAwaiter().GetResult() as IDisposable)?.Dispose();
             EngineLog.LogError("tavix: " + ex.Message);
             return 1;
         }
 
-        // A machine without a sound card gets the silent device, never an error.
-        if (host is RaylibHost)
-            AudioSystem.Device = RaylibAudioDevice.CreateOrSilent();
+        if (audioOpen != null)
+            AudioSystem.Device = audioOpen.GetAwaiter().GetResult();
         using var audio = AudioSystem.Device as IDisposable;
         var started = false;
-        void OnStarted() => started = true;
+        // Start-up is a chain of steps that each wait on a file or a request: it runs at their pace, and the
+        // game at the frame rate once it has started (or failed to).
+        host.WakeOnWork = true;
+        void OnStarted()
+        {
+            started = true;
+            host.WakeOnWork = false;
+        }
+        void OnFailed(string _) => host.WakeOnWork = false;
         ZorviLauncher.OnZorviFrameInitialized += OnStarted;
+        ZorviLauncher.OnLaunchFailed += OnFailed;
         using (host)
         {
             var empty = Environment.GetEnvironmentVariable(SceneVariable) == "empty";
@@ -158,6 +170,7 @@ public static class Program
                 ZorviFrameScene.Build(options.Config, options.FileServer, options.Gate, options.Statistics);
             Loop(host, options);
             ZorviLauncher.OnZorviFrameInitialized -= OnStarted;
+            ZorviLauncher.OnLaunchFailed -= OnFailed;
             // A run cut short by --frames says so, rather than passing for a finished start.
             if (!empty && !started && ZorviLauncher.LaunchError == null && options.Frames != null)
             {

@@ -18,14 +18,19 @@ public static class StartupWarmup
     public static Task Begin(string? configPath, string? fileServer)
     {
         var config = configPath ?? ZorviFrameScene.DefaultConfigPath;
-        var art = Path.Combine(Application.StreamingAssetsPath, "Android", "Art");
-        return Task.Run(() =>
+        var package = Path.Combine(Application.StreamingAssetsPath, ZorviApplication.GetPlatformPath(Application.Platform));
+        var first = Task.Run(() =>
         {
-            Step(() => Layouts(config, art));
+            Step(LogLines);
+            Step(() => Configurations(config, package));
+            Step(() => Layouts(package));
+        });
+        return Task.WhenAll(first, Task.Run(() =>
+        {
             Step(() => VersionContorller.WarmUp(HotUpdateServer(config, fileServer)));
             Step(SqliteLoder.WarmUp);
             Step(ModuleSignature.WarmUp);
-        });
+        }));
     }
 
     private static void Step(Action step)
@@ -65,13 +70,22 @@ public static class StartupWarmup
         return root.TryGetProperty("FileServerUrl", out var url) && url.ValueKind == JsonValueKind.String ? url.GetString() ?? "" : "";
     }
 
-    private static void Layouts(string config, string art)
+    // What the launcher reads as it wakes, and the asset manifest the first scene opens, read as their loaders do.
+    private static void Configurations(string config, string package)
     {
-        // Layouts name components of the game code: it has to be loaded for the resolver to see them.
-        _ = typeof(Game.LocalGameStart).Assembly;
         if (File.Exists(config))
             GameConfig.Parse(File.ReadAllText(config));
         ZorviFrameConfig.Parse("{}");
+        var manifest = Path.Combine(package, ZorviResources.CONFIGPATH);
+        if (File.Exists(manifest))
+            ManifestLoder.Parse(File.ReadAllBytes(manifest));
+    }
+
+    private static void Layouts(string package)
+    {
+        var art = Path.Combine(package, "Art");
+        // Layouts name components of the game code: it has to be loaded for the resolver to see them.
+        _ = typeof(Game.LocalGameStart).Assembly;
         foreach (var name in s_firstBundles)
         {
             var path = Path.Combine(art, name);
@@ -79,16 +93,16 @@ public static class StartupWarmup
                 continue;
             var bundle = BundleFile.Parse(File.ReadAllBytes(path));
             foreach (var entry in bundle.Entries.Where(e => e.Kind == BundleAssetKind.Layout))
-                ResolveComponents(AssetCodec.DecodeJson<LayoutNode>(bundle.ReadPayload(entry)));
+                LayoutInstantiator.WarmUp(AssetCodec.DecodeJson<LayoutNode>(bundle.ReadPayload(entry)));
         }
     }
 
-    // The resolver scans every loaded assembly once per name and keeps what it finds.
-    private static void ResolveComponents(LayoutNode node)
+    // The first line with a colour mark sets up the pattern that strips or converts it, and the console's writer.
+    private static void LogLines()
     {
-        foreach (var component in node.Components)
-            ComponentTypeResolver.Resolve(component.Type);
-        foreach (var child in node.Children)
-            ResolveComponents(child);
+        LogColour.Strip("<color=red>.</color>");
+        LogColour.ToTerminal("<color=red>.</color>");
+        _ = Console.IsOutputRedirected;
+        _ = Console.Out;
     }
 }

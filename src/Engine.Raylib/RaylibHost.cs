@@ -34,12 +34,8 @@ public class RaylibHost : GameHost
             DisplayCheck.Require();
             if (s_windowOpen)
                 throw new InvalidOperationException("a window is already open in this process; dispose its host first");
-            // Font.Default looks the system font up itself when no one set it.
-            if (Font.Default is not { HasFace: true })
-            {
-                Font.Default = FontLocator.TryLoadSystemFont()
-                    ?? throw new HostStartException("no font that can draw Chinese was found; " + FontLocator.InstallHint);
-            }
+            // Without a font set, the system's is read and parsed on a worker while the window opens.
+            var fontLoad = Font.DefaultIfSet is { HasFace: true } ? null : Task.Run(FontLocator.TryLoadSystemFont);
 
             RaylibLog.Install();
             RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
@@ -50,6 +46,11 @@ public class RaylibHost : GameHost
                     "(on Debian without a GPU driver: apt-get install libgl1 libgl1-mesa-dri libglx-mesa0)");
             }
             _open = s_windowOpen = true;
+            if (fontLoad != null)
+            {
+                Font.Default = fontLoad.GetAwaiter().GetResult()
+                    ?? throw new HostStartException("no font that can draw Chinese was found; " + FontLocator.InstallHint);
+            }
             // Escape is the phone's back key for the game, not a way to close the window.
             RL.SetExitKey(KeyboardKey.Null);
             _renderer = new Renderer();
@@ -109,7 +110,8 @@ public class RaylibHost : GameHost
 
     protected override void EndFrame()
     {
-        RL.EndDrawing();
+        if (FrameDrawn)
+            RL.EndDrawing();
         LastFrameWorkSeconds = _frameClock.Elapsed.TotalSeconds;
     }
 

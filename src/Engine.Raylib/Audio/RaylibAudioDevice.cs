@@ -59,6 +59,16 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
     }
 
+    /// <summary>
+    /// <see cref="CreateOrSilent"/> on a worker, so the device opens while the window does (a sound server
+    /// answers slowly, and with none every backend is tried in turn). Use the device once the task has ended.
+    /// </summary>
+    public static Task<IAudioDevice> CreateOrSilentInBackground()
+    {
+        RaylibLog.Install();
+        return Task.Run(CreateOrSilent);
+    }
+
     private static SilentAudioDevice Silent(string why)
     {
         EngineLog.Log("Sound is off: " + why);

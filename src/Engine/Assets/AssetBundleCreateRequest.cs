@@ -8,7 +8,7 @@ public sealed class AssetBundleCreateRequest : IPendingOperation
 
     internal AssetBundleCreateRequest(Task<(AssetBundle?, string?)> task, string path)
     {
-        _task = task;
+        _task = FrameSynchronizationContext.WakeWhenDone(task);
         Path = path;
     }
 

@@ -36,6 +36,38 @@ public static class LayoutInstantiator
         return go;
     }
 
+    /// <summary>
+    /// Resolves the layout's component types and reads each plain setting into its member's type, keeping
+    /// nothing: the lookups and JSON readers a first build sets up are then ready. Makes no object, touches no
+    /// scene, so a worker may run it ahead of the build; a setting that cannot be read is left to the build to report.
+    /// </summary>
+    public static void WarmUp(LayoutNode node)
+    {
+        foreach (var c in node.Components)
+        {
+            var type = ComponentTypeResolver.Resolve(c.Type);
+            if (type == null || c.Settings == null)
+                continue;
+            foreach (var (name, value) in c.Settings)
+            {
+                if (value.ValueKind == JsonValueKind.Null || (value.ValueKind == JsonValueKind.Object
+                    && (value.TryGetProperty("$node", out _) || value.TryGetProperty("$asset", out _))))
+                    continue;
+                if (FindMember(type, name) is not var (memberType, _) || typeof(EngineObject).IsAssignableFrom(ElementType(memberType) ?? memberType))
+                    continue;
+                try
+                {
+                    value.Deserialize(memberType, AssetJson.Options);
+                }
+                catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
+                {
+                }
+            }
+        }
+        foreach (var child in node.Children)
+            WarmUp(child);
+    }
+
     private static GameObject BuildNode(LayoutNode node, Transform? parent, List<(Component, LayoutComponent)> pending)
     {
         var go = GameObject.CreateTemplate(node.Name, node.Rect != null);

@@ -23,7 +23,19 @@ public class GameHost : IDisposable
     /// <summary>Frames per second to wait for at the end of each frame; 0 runs as fast as it can.</summary>
     public int TargetFrameRate { get; set; }
 
+    /// <summary>
+    /// While set, the wait for the frame rate ends as soon as a worker's result is in (a post, a file read or
+    /// request that ended, a task queued for the next frame), so a chain of steps that each wait on one moves at
+    /// their pace instead of a frame a step. A frame that comes sooner than the frame rate runs the logic only:
+    /// what is shown still changes at the frame rate at most. Meant for start-up; play keeps an even pace with it off.
+    /// </summary>
+    public bool WakeOnWork { get; set; }
+
+    /// <summary>Whether the frame being run is drawn (every frame is, unless <see cref="WakeOnWork"/> brought it early).</summary>
+    protected bool FrameDrawn { get; private set; }
+
     private readonly Stopwatch _frameWatch = new();
+    private readonly Stopwatch _sinceDrawn = new();
 
     public int FramesRun { get; private set; }
 
@@ -61,11 +73,16 @@ public class GameHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(FrameSynchronizationContext.Instance);
         try
         {
+            FrameDrawn = !WakeOnWork || TargetFrameRate <= 0 || !_sinceDrawn.IsRunning || DrawIsDue();
             BeginFrame();
             FrameSynchronizationContext.Drain();
             Scene.RunFrame(NextDelta());
-            Draw();
+            if (FrameDrawn)
+                Draw();
             EndFrame();
+            // Counted from when the frame was shown.
+            if (FrameDrawn)
+                _sinceDrawn.Restart();
         }
         finally
         {
@@ -81,12 +98,23 @@ public class GameHost : IDisposable
         if (TargetFrameRate <= 0)
             return;
         var target = 1.0 / TargetFrameRate;
+        if (WakeOnWork)
+        {
+            // Until the next frame to draw is due, or sooner when there is work.
+            var untilDrawn = target - _sinceDrawn.Elapsed.TotalSeconds;
+            if (untilDrawn > 0)
+                FrameSynchronizationContext.WaitForWork(TimeSpan.FromSeconds(untilDrawn));
+            return;
+        }
         var remaining = target - _frameWatch.Elapsed.TotalSeconds;
         if (remaining > 0.002)
             Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
         while (_frameWatch.Elapsed.TotalSeconds < target)
             Thread.SpinWait(64);
     }
+
+    // A wait cut a little short by the timer's grain still counts as due.
+    private bool DrawIsDue() => _sinceDrawn.Elapsed.TotalSeconds >= 1.0 / TargetFrameRate - 0.001;
 
     public void Step(int frames)
     {

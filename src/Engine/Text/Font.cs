@@ -72,7 +72,7 @@ public class Font : Asset
     internal static int AtlasChanges => Volatile.Read(ref s_atlasChanges);
 
     /// <summary>The font set as the default, without looking one up on the system.</summary>
-    internal static Font? DefaultIfSet => s_default;
+    public static Font? DefaultIfSet => s_default;
 
     /// <summary>Where the atlas is opaque white (the middle of a solid block): an untextured quad sampled
     /// there draws its vertex colour, exactly as from the white texture. Stale once the atlas grows.</summary>

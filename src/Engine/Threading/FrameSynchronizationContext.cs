@@ -11,6 +11,9 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
 {
     private static readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> s_posts = new();
 
+    // Set when a post arrives or a background operation ends; a host waiting out its frame time may stop waiting.
+    private static readonly ManualResetEventSlim s_work = new(false);
+
     public static FrameSynchronizationContext Instance { get; } = new();
 
     private FrameSynchronizationContext()
@@ -24,6 +27,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         s_posts.Enqueue((d, state));
+        s_work.Set();
     }
 
     /// <summary>Queues an action from any thread for the next frame.</summary>
@@ -31,6 +35,28 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(action);
         s_posts.Enqueue((static s => ((Action)s!).Invoke(), action));
+        s_work.Set();
+    }
+
+    /// <summary>Says from any thread that something a frame waits on is ready (a file read, a request).</summary>
+    public static void Wake() => s_work.Set();
+
+    /// <summary>Calls <see cref="Wake"/> once the task has ended, however it ended; returns the task.</summary>
+    public static Task<T> WakeWhenDone<T>(Task<T> task)
+    {
+        task.ContinueWith(static _ => Wake(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return task;
+    }
+
+    /// <summary>
+    /// Waits up to the timeout for a wake, then clears it; true when woken. A wake given while the frame ran is
+    /// still set, so the wait after that frame ends at once and the next frame sees the result.
+    /// </summary>
+    internal static bool WaitForWork(TimeSpan timeout)
+    {
+        var woken = s_work.Wait(timeout);
+        s_work.Reset();
+        return woken;
     }
 
     // A synchronous send from a worker would deadlock against a frame waiting on it; run it as a post instead.

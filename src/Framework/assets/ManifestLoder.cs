@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 
 namespace Framework;
@@ -7,6 +8,9 @@ namespace Framework;
 public class ManifestLoder
 {
     public ManifestConfig? Manifest { get; private set; }
+
+    /// <summary>Reads a manifest; throws <see cref="JsonException"/> for text that is not one.</summary>
+    public static ManifestConfig? Parse(byte[] json) => JsonSerializer.Deserialize(json, ManifestJson.Default.ManifestConfig);
 
     public void Load(string filePath)
     {
@@ -18,7 +22,7 @@ public class ManifestLoder
         ManifestConfig? config;
         try
         {
-            config = JsonSerializer.Deserialize<ManifestConfig>(File.ReadAllBytes(filePath));
+            config = Parse(File.ReadAllBytes(filePath));
         }
         catch (JsonException ex)
         {
@@ -43,3 +47,7 @@ public class ManifestLoder
         Manifest = config;
     }
 }
+
+/// <summary>The reader made at build time: the first scene reads the manifest on the way to its first frame.</summary>
+[JsonSerializable(typeof(ManifestConfig))]
+internal sealed partial class ManifestJson : JsonSerializerContext;

@@ -26,6 +26,8 @@ public class IEnumeratorTool : Behaviour
         s_idCounter++;
         s_waiting[s_idCounter] = task;
         s_startRequests.Enqueue(s_idCounter);
+        // The next frame has work: a host that waits on work need not wait out the frame time.
+        FrameSynchronizationContext.Wake();
         return s_idCounter;
     }
 
@@ -37,12 +39,18 @@ public class IEnumeratorTool : Behaviour
     public static void WaitingForExec(float seconds, Action? action) => StartTask(DelayedAction(seconds, action));
 
     /// <summary>Queued actions run one per frame.</summary>
-    public static void ExecAction(Action action, Action? callBack = null) =>
+    public static void ExecAction(Action action, Action? callBack = null)
+    {
         s_queuedActions.Enqueue(new ActionTask(action, callBack));
+        FrameSynchronizationContext.Wake();
+    }
 
     /// <summary>Immediate actions all run on the next frame call, including ones added meanwhile.</summary>
-    public static void ExecActionImmediately(Action action, Action? callBack = null) =>
+    public static void ExecActionImmediately(Action action, Action? callBack = null)
+    {
         s_immediateActions.Enqueue(new ActionTask(action, callBack));
+        FrameSynchronizationContext.Wake();
+    }
 
     /// <summary>
     /// The way in for other threads (sockets, HTTP, file transfers): the action becomes an immediate action

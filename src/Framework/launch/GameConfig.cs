@@ -97,7 +97,7 @@ public class GameConfig
         object? read;
         try
         {
-            read = value.ValueKind == JsonValueKind.Null ? null : value.Deserialize(type, s_json);
+            read = value.ValueKind == JsonValueKind.Null ? null : ReadValue(value, type);
         }
         catch (JsonException)
         {
@@ -114,8 +114,29 @@ public class GameConfig
         return null;
     }
 
+    // The kinds of setting there are, read straight from the element: this is the first JSON a start reads, and
+    // the serializer's set-up for a type (its converters found by reflection, compiled anew for each enum) costs
+    // far more than the file. Any other kind goes through the serializer. None for a value of the wrong kind.
+    private static object? ReadValue(JsonElement value, Type type)
+    {
+        if (type.IsEnum)
+            return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? Enum.ToObject(type, number) : null;
+        if (type == typeof(bool))
+            return value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : null;
+        if (type == typeof(string))
+            return value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+        if (type == typeof(string[]))
+        {
+            if (value.ValueKind != JsonValueKind.Array || value.EnumerateArray().Any(e => e.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)))
+                return null;
+            return value.EnumerateArray().Select(e => e.GetString()!).ToArray();
+        }
+        return value.Deserialize(type, s_json);
+    }
+
     private static string Expected(Type type) =>
-        type.IsEnum ? "a whole number" : type == typeof(bool) ? "true or false" : type == typeof(string) ? "a text" : "a " + type.Name;
+        type.IsEnum ? "a whole number" : type == typeof(bool) ? "true or false" : type == typeof(string) ? "a text"
+        : type == typeof(string[]) ? "a list of texts" : "a " + type.Name;
 
     private static string Describe(JsonElement value) => value.ValueKind switch
     {

@@ -1,12 +1,11 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Framework;
 
 /// <summary>The framework configuration, read from the built-in text "ZorviFrameConfig".</summary>
 public class ZorviFrameConfig
 {
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
-
     public string Version = "";
 
     public static ZorviFrameConfig? Parse(string? json)
@@ -15,7 +14,7 @@ public class ZorviFrameConfig
             return null;
         try
         {
-            return JsonSerializer.Deserialize<ZorviFrameConfig>(json, s_json);
+            return JsonSerializer.Deserialize(json, ZorviFrameConfigJson.Default.ZorviFrameConfig);
         }
         catch (JsonException)
         {
@@ -23,3 +22,8 @@ public class ZorviFrameConfig
         }
     }
 }
+
+/// <summary>The reader made at build time: read as the launcher wakes, where a reflection-built one costs tens of milliseconds.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(ZorviFrameConfig))]
+internal sealed partial class ZorviFrameConfigJson : JsonSerializerContext;

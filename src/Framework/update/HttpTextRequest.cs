@@ -9,7 +9,7 @@ internal sealed class HttpTextRequest : IPendingOperation
 
     private HttpTextRequest(Task<string?> get) => _get = get;
 
-    public static HttpTextRequest Get(string url) => new(Task.Run(() => GetAsync(url)));
+    public static HttpTextRequest Get(string url) => new(FrameSynchronizationContext.WakeWhenDone(Task.Run(() => GetAsync(url))));
 
     public bool IsDone => _get.IsCompleted;
 

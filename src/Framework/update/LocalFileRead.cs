@@ -9,7 +9,7 @@ internal sealed class LocalFileRead : IPendingOperation
 
     private LocalFileRead(Task<byte[]> read) => _read = read;
 
-    public static LocalFileRead Start(string path) => new(Task.Run(() => File.ReadAllBytesAsync(path)));
+    public static LocalFileRead Start(string path) => new(FrameSynchronizationContext.WakeWhenDone(Task.Run(() => File.ReadAllBytesAsync(path))));
 
     public bool IsDone => _read.IsCompleted;
 

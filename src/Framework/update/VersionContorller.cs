@@ -25,8 +25,9 @@ public static class VersionContorller
     public static string VersionFileName(string platformFolder) => platformFolder + "_VersionConfig.json";
 
     /// <summary>
-    /// Fetches the server's version file once and drops it, on the calling (worker) thread: the HTTP stack's first
-    /// use and the connection are paid before the hot update asks, which then reads a fresh copy itself.
+    /// Fetches and reads the server's version file once and drops it, on the calling (worker) thread: the HTTP
+    /// stack's first use, the connection and the reader are paid before the hot update asks, which then reads a
+    /// fresh copy itself.
     /// </summary>
     public static void WarmUp(string server)
     {
@@ -36,7 +37,8 @@ public static class VersionContorller
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
             using var response = DownloadHttp.Client.GetAsync(server + "/" + PlatformFolder + "/" + VersionFileName(PlatformFolder), timeout.Token).GetAwaiter().GetResult();
-            response.Content.ReadAsByteArrayAsync(timeout.Token).GetAwaiter().GetResult();
+            // Reading it sets up the JSON reader of version records, which the check would pay for on the main thread.
+            HotUpdateJson.ReadVersion(response.Content.ReadAsStringAsync(timeout.Token).GetAwaiter().GetResult());
         }
         catch (Exception ex) when (ex is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException or UriFormatException)
         {

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Diagnostics;
 using Engine;
 
 namespace Framework.Tests;
@@ -83,5 +85,48 @@ public sealed class IEnumeratorToolThreadTests : IDisposable
         _host.Step();
         Assert.Same(FrameSynchronizationContext.Instance, inside);
         Assert.Same(outside, SynchronizationContext.Current);
+    }
+
+    [Theory]
+    [InlineData("task")]
+    [InlineData("queued action")]
+    [InlineData("immediate action")]
+    [InlineData("file read")]
+    public void Work_for_the_next_frame_ends_the_wait_of_a_frame_loop_that_waits_on_work(string work)
+    {
+        // Half a second a frame: a frame that ends its wait early is far from one that waits it out.
+        _host.TargetFrameRate = 2;
+        _host.WakeOnWork = true;
+        FrameSynchronizationContext.Wake();
+        _host.Step();
+        var done = false;
+        IEnumerator Task()
+        {
+            done = true;
+            yield break;
+        }
+        var path = Path.GetTempFileName();
+        try
+        {
+            LocalFileRead? read = null;
+            switch (work)
+            {
+                case "task": IEnumeratorTool.StartTask(Task()); break;
+                case "queued action": IEnumeratorTool.ExecAction(() => done = true); break;
+                case "immediate action": IEnumeratorTool.ExecActionImmediately(() => done = true); break;
+                default: read = LocalFileRead.Start(path); break;
+            }
+            var watch = Stopwatch.StartNew();
+            _host.Step();
+            // A read ends during the frame or the wait after it, which it cuts short.
+            if (read != null)
+                done = read.IsDone;
+            Assert.True(watch.Elapsed.TotalSeconds < 0.4, "the wait ended before the frame time");
+            Assert.True(done);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

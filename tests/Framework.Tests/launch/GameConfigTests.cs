@@ -5,7 +5,7 @@ public sealed class GameConfigTests
     [Fact]
     public void Absent_keys_keep_their_defaults_and_enumerations_are_numbers()
     {
-        var config = GameConfig.Parse("{\"CodeRoot\":2,\"CodeRunMode\":1,\"IsDebuggerHoxl\":true}")!;
+        var config = GameConfig.Parse("{\"CodeRoot\":2,\"CodeRunMode\":1,\"IsDebuggerHoxl\":true,\"HostMode\":\"phone\",\"AllowedConnHosts\":[\"a\",\"b\"]}")!;
 
         Assert.Equal(AssetLoadPath.StreamingAsset, config.CodeRoot);
         Assert.Equal(HotfixCodeRunMode.ByReflection, config.CodeRunMode);
@@ -13,6 +13,8 @@ public sealed class GameConfigTests
         Assert.Equal(AssetLoadPath.Editor, config.SQLRoot);
         Assert.Equal("", config.CustomArtRoot);
         Assert.False(config.IsHotfix);
+        Assert.Equal("phone", config.HostMode);
+        Assert.Equal(new[] { "a", "b" }, config.AllowedConnHosts);
     }
 
     [Theory]
@@ -40,6 +42,10 @@ public sealed class GameConfigTests
     [InlineData("{\"CodeRunMode\":2}", "\"CodeRunMode\" has the unknown value 2 (known: 0 ByHoxl, 1 ByReflection)")]
     [InlineData("{\"IsHotfix\":\"yes\"}", "\"IsHotfix\" must be true or false, not the text \"yes\"")]
     [InlineData("{\"FileServerUrl\":null}", "\"FileServerUrl\" must be a text, not null")]
+    [InlineData("{\"FileServerUrl\":5}", "\"FileServerUrl\" must be a text, not the number 5")]
+    [InlineData("{\"IsHotfix\":1}", "\"IsHotfix\" must be true or false, not the number 1")]
+    [InlineData("{\"AllowedConnHosts\":\"a\"}", "\"AllowedConnHosts\" must be a list of texts, not the text \"a\"")]
+    [InlineData("{\"AllowedConnHosts\":[\"a\",1]}", "\"AllowedConnHosts\" must be a list of texts, not an array")]
     public void A_configuration_that_cannot_be_used_says_what_is_wrong(string text, string problem)
     {
         Assert.Null(GameConfig.Parse(text, out var why, null));
