@@ -13,7 +13,7 @@ namespace Desktop;
 public static class StartupWarmup
 {
     // The shipped package's layouts that the first frame builds.
-    private static readonly string[] s_firstBundles = { "uiroot/uiroot.ab", "startpages/init.ab" };
+    private static readonly string[] s_firstBundles = { "uiroot/uiroot.ab", "startpages/init.ab", "points/points.ab" };
 
     public static Task Begin(string? configPath, string? fileServer)
     {
@@ -97,12 +97,14 @@ public static class StartupWarmup
         }
     }
 
-    // The first line with a colour mark sets up the pattern that strips or converts it, and the console's writer.
+    // The first line with a colour mark sets up the pattern that strips or converts it, the console's writer and,
+    // for the log file's time stamps, the local time zone.
     private static void LogLines()
     {
         LogColour.Strip("<color=red>.</color>");
         LogColour.ToTerminal("<color=red>.</color>");
         _ = Console.IsOutputRedirected;
         _ = Console.Out;
+        _ = DateTime.Now;
     }
 }
