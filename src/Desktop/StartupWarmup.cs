@@ -8,11 +8,12 @@ namespace Desktop;
 /// The first JSON reads and layout decodes of a process pay for reflection and JIT; the first HTTP request, SQLite
 /// open and signature check pay for loading their libraries. Opening the window and loading the font keep the main
 /// thread in native code meanwhile, so a worker pays those prices then, on copies of what the start reads,
-/// touching no game state. One worker, one step after the other: more in parallel slows the main thread's start.
+/// touching no game state. Two workers, each one step after the other (what the first scene reads; what the
+/// launch asks for): more in parallel slows the main thread's start.
 /// </summary>
 public static class StartupWarmup
 {
-    // The shipped package's layouts that the first frame builds.
+    // The shipped package's layouts that the first scene builds.
     private static readonly string[] s_firstBundles = { "uiroot/uiroot.ab", "startpages/init.ab", "points/points.ab" };
 
     public static Task Begin(string? configPath, string? fileServer)
@@ -22,7 +23,7 @@ public static class StartupWarmup
         var first = Task.Run(() =>
         {
             Step(LogLines);
-            Step(() => Configurations(config, package));
+            Step(() => Configurations(package));
             Step(() => Layouts(package));
         });
         return Task.WhenAll(first, Task.Run(() =>
@@ -46,35 +47,26 @@ public static class StartupWarmup
         }
     }
 
-    // The file server when the hot update is on (the given one over the configured one); none when it is off.
-    // Read apart from the full parse, which the layouts' task does.
+    // The game configuration read as the launcher reads it, and from it the file server when the hot update is
+    // on (the given one over the configured one); none when it is off or the file cannot be used, which the
+    // launcher reports.
     private static string HotUpdateServer(string config, string? fileServer)
     {
-        JsonDocument json;
+        GameConfig? read;
         try
         {
-            json = JsonDocument.Parse(File.ReadAllBytes(config));
+            read = GameConfig.Parse(File.ReadAllText(config));
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The launcher reads it again and reports the problem.
             return "";
         }
-        using var _ = json;
-        var root = json.RootElement;
-        if (root.ValueKind != JsonValueKind.Object
-            || !root.TryGetProperty("IsHotfix", out var hotfix) || hotfix.ValueKind != JsonValueKind.True)
-            return "";
-        if (fileServer != null)
-            return fileServer;
-        return root.TryGetProperty("FileServerUrl", out var url) && url.ValueKind == JsonValueKind.String ? url.GetString() ?? "" : "";
+        return read is { IsHotfix: true } ? fileServer ?? read.FileServerUrl : "";
     }
 
     // What the launcher reads as it wakes, and the asset manifest the first scene opens, read as their loaders do.
-    private static void Configurations(string config, string package)
+    private static void Configurations(string package)
     {
-        if (File.Exists(config))
-            GameConfig.Parse(File.ReadAllText(config));
         ZorviFrameConfig.Parse("{}");
         var manifest = Path.Combine(package, ZorviResources.CONFIGPATH);
         if (File.Exists(manifest))

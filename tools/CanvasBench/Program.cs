@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using CanvasBench;
+using Benchmarks;
 using Engine;
 using Engine.Raylib;
 using static System.FormattableString;
@@ -97,15 +98,7 @@ static (List<double> Times, int Draws) RunEngine(int elements, int frames)
     Scene.Active = host.Scene;
     EngineLoad.Build(elements);
     host.Step(warmup);
-    var times = new List<double>(frames);
-    var clock = new Stopwatch();
-    for (var i = 0; i < frames; i++)
-    {
-        clock.Restart();
-        host.Step();
-        times.Add(clock.Elapsed.TotalSeconds);
-    }
-    return (times, host.CanvasBatchesDrawn);
+    return (FrameTimes.Of(host, frames), host.CanvasBatchesDrawn);
 }
 
 static (double Step, double Collect) RunHeadless(int elements, int frames)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Benchmarks;
 using Engine;
 using Engine.Raylib;
 using RenderBench;
@@ -49,13 +50,5 @@ static List<double> RunEngine(int frames)
     using var host = new RaylibHost { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
     _ = new TableScene(host.Scene);
     host.Step(warmup);
-    var times = new List<double>(frames);
-    var clock = new Stopwatch();
-    for (var i = 0; i < frames; i++)
-    {
-        clock.Restart();
-        host.Step();
-        times.Add(clock.Elapsed.TotalSeconds);
-    }
-    return times;
+    return FrameTimes.Of(host, frames);
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Benchmarks;
 using Engine;
 using Engine.Raylib;
 using ShelfBench;
@@ -61,14 +62,7 @@ List<double> RunEngine(int frames, string? shot)
     Scene.Active = host.Scene;
     using var screen = new MainScreen(streaming);
     host.Step(warmup);
-    var times = new List<double>(frames);
-    var clock = new Stopwatch();
-    for (var i = 0; i < frames; i++)
-    {
-        clock.Restart();
-        host.Step();
-        times.Add(clock.Elapsed.TotalSeconds);
-    }
+    var times = FrameTimes.Of(host, frames);
     if (shot != null)
         host.SaveScreenshot(shot);
     return times;
@@ -78,12 +72,8 @@ List<double> RunBare(int frames, string? shot)
 {
     // The same screen built without a window, to learn what it draws and where; then drawn bare.
     FrameCapture capture;
-    using (var host = new HeadlessHost())
+    using (var host = HeadlessBed())
     {
-        Scene.Active = host.Scene;
-        Screen.width = width;
-        Screen.height = height;
-        Engine.Font.Default ??= FontLocator.TryLoadSystemFont() ?? throw new InvalidOperationException(FontLocator.InstallHint);
         using var screen = new MainScreen(streaming);
         host.Step(warmup);
         capture = FrameCapture.Take(host.Scene, width, height);
@@ -91,6 +81,17 @@ List<double> RunBare(int frames, string? shot)
     Console.Error.WriteLine(FormattableString.Invariant(
         $"bare: {capture.Items.Count} draws, {capture.TriangleCount} canvas triangles, {capture.MeshTriangleCount} mesh triangles"));
     return BareFrame.Run([capture], width, height, frames, 30, shot);
+}
+
+// A window-less host for the captures, at the window's size and with its font.
+HeadlessHost HeadlessBed()
+{
+    var host = new HeadlessHost();
+    Scene.Active = host.Scene;
+    Screen.width = width;
+    Screen.height = height;
+    Engine.Font.Default ??= FontLocator.TryLoadSystemFont() ?? throw new InvalidOperationException(FontLocator.InstallHint);
+    return host;
 }
 
 List<double> RunTableEngine(int frames, string? shot)
@@ -119,12 +120,8 @@ List<double> RunTableBare(int frames, string? shot)
 {
     // Every frame of one slice, as the same table drew it without a window; then drawn bare, round and round.
     var captures = new List<FrameCapture>();
-    using (var host = new HeadlessHost())
+    using (var host = HeadlessBed())
     {
-        Scene.Active = host.Scene;
-        Screen.width = width;
-        Screen.height = height;
-        Engine.Font.Default ??= FontLocator.TryLoadSystemFont() ?? throw new InvalidOperationException(FontLocator.InstallHint);
         using var table = new TableScreen(streaming);
         // Loads finish on the real clock: step at about the window's pace, so they land in the same frames.
         var pace = new Stopwatch();

@@ -69,14 +69,7 @@ public static class CanvasSources
     {
         into.Clear();
         into.AddRange(s_sources);
-        // Insertion sort is stable: equal orders keep the order the sources were added in.
-        for (var i = 1; i < into.Count; i++)
-        {
-            var s = into[i];
-            var j = i - 1;
-            for (; j >= 0 && into[j].Order > s.Order; j--)
-                into[j + 1] = into[j];
-            into[j + 1] = s;
-        }
+        // Equal orders keep the order the sources were added in.
+        StableSort.ByKey(into, static s => s.Order);
     }
 }

@@ -27,7 +27,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         s_posts.Enqueue((d, state));
-        s_work.Set();
+        Wake();
     }
 
     /// <summary>Queues an action from any thread for the next frame.</summary>
@@ -35,7 +35,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(action);
         s_posts.Enqueue((static s => ((Action)s!).Invoke(), action));
-        s_work.Set();
+        Wake();
     }
 
     /// <summary>Says from any thread that something a frame waits on is ready (a file read, a request).</summary>

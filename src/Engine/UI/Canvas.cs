@@ -67,15 +67,8 @@ public sealed class Canvas : Behaviour, ICanvasSource
             if (c.GameObject.Scene == scene && !c.IsDestroyed && c.IsActiveAndEnabled && c.IsRootCanvas)
                 into.Add(c);
         }
-        // Insertion sort is stable: equal orders keep the order the canvases were enabled in.
-        for (var i = 1; i < into.Count; i++)
-        {
-            var c = into[i];
-            var j = i - 1;
-            for (; j >= 0 && into[j].SortingOrder > c.SortingOrder; j--)
-                into[j + 1] = into[j];
-            into[j + 1] = c;
-        }
+        // Equal orders keep the order the canvases were enabled in.
+        StableSort.ByKey(into, static c => c.SortingOrder);
     }
 
     /// <summary>The topmost enabled canvas above (or on) a transform.</summary>

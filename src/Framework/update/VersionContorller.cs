@@ -24,6 +24,10 @@ public static class VersionContorller
 
     public static string VersionFileName(string platformFolder) => platformFolder + "_VersionConfig.json";
 
+    // The server's version file for this platform, as the check asks for it.
+    private static string ServerVersionUrl(string server) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", server, PlatformFolder, VersionFileName(PlatformFolder));
+
     /// <summary>
     /// Fetches and reads the server's version file once and drops it, on the calling (worker) thread: the HTTP
     /// stack's first use, the connection and the reader are paid before the hot update asks, which then reads a
@@ -36,7 +40,7 @@ public static class VersionContorller
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            using var response = DownloadHttp.Client.GetAsync(server + "/" + PlatformFolder + "/" + VersionFileName(PlatformFolder), timeout.Token).GetAwaiter().GetResult();
+            using var response = DownloadHttp.Client.GetAsync(ServerVersionUrl(server), timeout.Token).GetAwaiter().GetResult();
             // Reading it sets up the JSON reader of version records, which the check would pay for on the main thread.
             HotUpdateJson.ReadVersion(response.Content.ReadAsStringAsync(timeout.Token).GetAwaiter().GetResult());
         }
@@ -75,7 +79,7 @@ public static class VersionContorller
         var serverFolder = server + "/" + platform;
         var localFolder = localRoot + "/" + platform;
 
-        var versionRequest = HttpTextRequest.Get(string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", server, platform, VersionFileName(platform)));
+        var versionRequest = HttpTextRequest.Get(ServerVersionUrl(server));
         yield return versionRequest;
         var serverVersion = HotUpdateJson.ReadVersion(versionRequest.Text);
         if (serverVersion == null)
