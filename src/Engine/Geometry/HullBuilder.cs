@@ -108,9 +108,19 @@ internal sealed class HullBuilder
     private static bool Precedes(Vector3 a, Vector3 b) =>
         a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;
 
-    public void AddSource(int a, int b, int c) => AddMixed(Source(a), Source(b), Source(c));
+    public void AddSource(int a, int b, int c) => Add(Source(a), Source(b), Source(c));
 
+    /// <summary>A piece of a split triangle. A piece with two corners at one place has no area and is left out:
+    /// a collinear face of an earlier cut (a cap's sliver) splits into such pieces, and its two remaining edges
+    /// run the same way back, so the hull stays closed without it.</summary>
     public void AddMixed(int a, int b, int c)
+    {
+        if (_pos[a] == _pos[b] || _pos[b] == _pos[c] || _pos[c] == _pos[a])
+            return;
+        Add(a, b, c);
+    }
+
+    private void Add(int a, int b, int c)
     {
         _current.Add(a);
         _current.Add(b);
