@@ -2,7 +2,7 @@
 # Installs the system packages the game and its display tests need, when they are missing.
 # Sourced by run.sh and test.sh; a warm machine only runs dpkg -s.
 ensure_system_packages() {
-  local wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei)
+  local wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei xdotool)
   local missing=()
   local p
   for p in "${wanted[@]}"; do

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Engine.Raylib.Mouse;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -7,7 +8,8 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The windowed host: the same frame loop as the headless host, plus a window. Before each frame it feeds the
-/// mouse (as one finger) and the window size to the engine; after the frame's logic it draws the 3D scene and
+/// mouse (as one finger, with every press and release the window reported since the last frame, in order)
+/// and the window size to the engine; after the frame's logic it draws the 3D scene and
 /// the canvases, shows the frame and waits out the rest of the frame time. Everything else, the game
 /// included, runs exactly as under <see cref="HeadlessHost"/>. One window per process (Raylib has one).
 /// </summary>
@@ -21,6 +23,8 @@ public class RaylibHost : GameHost
 
     private readonly Renderer _renderer;
     private readonly Stopwatch _frameClock = new();
+    // Presses and releases since the last frame, in window coordinates, as the window system reported them.
+    private readonly List<(int Button, bool Pressed, Vector2 At)> _buttons = new();
     private bool _open;
     private int _drawFailures;
 
@@ -57,6 +61,8 @@ public class RaylibHost : GameHost
             UpdateScreenSize();
             Input.Reset();
             Input.touchSupported = false;
+            if (!MouseButtonHook.Install((button, pressed, at) => _buttons.Add((button, pressed, at))))
+                EngineLog.LogWarning("the window's mouse button events cannot be reached; a click within one frame may be lost");
         }
         catch
         {
@@ -85,8 +91,12 @@ public class RaylibHost : GameHost
     {
         _frameClock.Restart();
         UpdateScreenSize();
-        var pointer = ToEnginePointer(RL.GetMousePosition(), new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight()),
-            new Vector2(Screen.width, Screen.height));
+        var windowSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var surfaceSize = new Vector2(Screen.width, Screen.height);
+        foreach (var (button, pressed, at) in _buttons)
+            Input.Report(button, pressed, ToEnginePointer(at, windowSize, surfaceSize));
+        _buttons.Clear();
+        var pointer = ToEnginePointer(RL.GetMousePosition(), windowSize, surfaceSize);
         Input.Feed(pointer,
             RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right),
             RL.IsMouseButtonDown(MouseButton.Middle), RL.GetMouseWheelMove());
@@ -188,6 +198,7 @@ public class RaylibHost : GameHost
             return;
         _open = false;
         s_windowOpen = false;
+        MouseButtonHook.Uninstall();
         RL.CloseWindow();
     }
 

@@ -58,18 +58,27 @@ public sealed class EventSystem : IFrameSystem
         if (typed.Length > 0 && CurrentSelectedGameObject?.GetComponent<InputField>() is { } field && field.IsActiveAndEnabled)
             field.ProcessTyped(typed);
 
-        var position = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+        PruneDead(_pointer);
+        // Each press and release where it happened, in order, so a click between two frames is still one
+        // click; then the pointer where it is now.
+        foreach (var e in Input.ButtonEvents)
+        {
+            if (e.Button == 0)
+                Process(scene, e.Position, e.Pressed, !e.Pressed, e.Pressed, Vector2.Zero);
+        }
+        Process(scene, new Vector2(Input.mousePosition.X, Input.mousePosition.Y), false, false, Input.GetMouseButton(0),
+            new Vector2(0, Input.ScrollDelta));
+    }
+
+    private void Process(Scene scene, Vector2 position, bool down, bool up, bool held, Vector2 scroll)
+    {
         var data = _pointer;
         data.delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
         data.position = position;
-        data.scrollDelta = new Vector2(0, Input.ScrollDelta);
+        data.scrollDelta = scroll;
         _lastPosition = position;
         _hasLastPosition = true;
-        PruneDead(data);
 
-        var down = Input.GetMouseButtonDown(0);
-        var up = Input.GetMouseButtonUp(0);
-        var held = Input.GetMouseButton(0);
         // A finger that does not touch the screen is over nothing: no hit test (the last one stays in the
         // pointer's data), which spares a walk of every canvas each idle frame.
         if (PointerIsFinger && !down && !up && !held && data.scrollDelta == Vector2.Zero)
@@ -108,7 +117,6 @@ public sealed class EventSystem : IFrameSystem
 
         if (data.scrollDelta != Vector2.Zero && over != null)
             ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(data));
-
     }
 
     private void Press(PointerEventData data, GameObject? over, RaycastResult? hit)
