@@ -4,8 +4,11 @@ namespace Engine.UI;
 
 /// <summary>
 /// The root of a tree of UI elements drawn over the screen. Layout happens in canvas units for a reference
-/// resolution (720 x 1280, a portrait phone), scaled to the window by width; the root carries that scale, so
-/// world space under the canvas is screen pixels with y up. Batches come out in pixels with y down.
+/// resolution (720 x 1280, a portrait phone), scaled so that the whole reference picture fits the window:
+/// by width in a window of the reference shape or taller (the canvas grows in height, as on a tall phone),
+/// by height in a wider one, where the canvas keeps the reference width in the middle of the window and
+/// draws and takes presses only there. The root carries that scale, so world space under the canvas is
+/// screen pixels with y up. Batches come out in pixels with y down.
 /// Meshes and particle systems under the canvas draw in its drawing order through an orthographic view of
 /// that space (the world camera's, when it has one: the canvas places it), depth-tested among themselves.
 /// </summary>
@@ -39,9 +42,31 @@ public sealed class Canvas : Behaviour, ICanvasSource
     public float DepthRange { get; set; } = 5000f;
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor => ScaleFor(Screen.width);
+    public float ScaleFactor => ScaleFor(Screen.width, Screen.height);
 
-    private float ScaleFor(int screenWidth) => ReferenceResolution.X > 0 && screenWidth > 0 ? screenWidth / ReferenceResolution.X : 1f;
+    /// <summary>
+    /// Where the canvas is on the screen (pixels, y up) when it leaves bars at the sides of a window wider
+    /// than the reference shape; none when it covers the whole screen.
+    /// </summary>
+    public Rect? Frame => FrameFor(Screen.width, Screen.height);
+
+    private float ScaleFor(int screenWidth, int screenHeight)
+    {
+        var r = ReferenceResolution;
+        if (r.X <= 0 || screenWidth <= 0)
+            return 1f;
+        var byWidth = screenWidth / r.X;
+        return r.Y > 0 && screenHeight > 0 ? MathF.Min(byWidth, screenHeight / r.Y) : byWidth;
+    }
+
+    private Rect? FrameFor(int screenWidth, int screenHeight)
+    {
+        var width = ReferenceResolution.X * ScaleFor(screenWidth, screenHeight);
+        // A width off by rounding only is the whole screen.
+        if (width >= screenWidth - 0.5f)
+            return null;
+        return new Rect((screenWidth - width) / 2f, 0, width, screenHeight);
+    }
 
     /// <summary>A canvas under another canvas draws as part of it.</summary>
     public bool IsRootCanvas => Transform.Parent == null || RootOf(Transform.Parent) == null;
@@ -140,11 +165,12 @@ public sealed class Canvas : Behaviour, ICanvasSource
     {
         if (!IsRootCanvas || GameObject.RectTransform is not { } rt)
             return;
-        var s = ScaleFor(screenWidth);
+        var s = ScaleFor(screenWidth, screenHeight);
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = new Vector2(screenWidth / s, screenHeight / s);
+        var width = FrameFor(screenWidth, screenHeight) is { } frame ? frame.width : screenWidth;
+        rt.SizeDelta = new Vector2(width / s, screenHeight / s);
         rt.LocalRotation = Quaternion.Identity;
         rt.LocalScale = new Vector3(s, s, s);
         rt.LocalPosition = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
@@ -170,7 +196,7 @@ public sealed class Canvas : Behaviour, ICanvasSource
     /// <summary>View and projection of the canvas's 3D pass for a screen size (its camera's view, when it has one).</summary>
     public (Matrix4x4 View, Matrix4x4 Projection) ViewMatrices(int screenWidth, int screenHeight)
     {
-        var s = ScaleFor(screenWidth);
+        var s = ScaleFor(screenWidth, screenHeight);
         var w = Math.Max(1, screenWidth);
         var h = Math.Max(1, screenHeight);
         var view = WorldCamera is { IsDestroyed: false, IsAttached: true } camera
@@ -228,7 +254,7 @@ public sealed class Canvas : Behaviour, ICanvasSource
                 return;
             _entries.Add(new Entry(null, source, null, null, state));
         };
-        CanvasTraversal.Walk(GameObject, _visitGraphic, _visit3D);
+        CanvasTraversal.Walk(GameObject, _visitGraphic, _visit3D, FrameFor(screenWidth, screenHeight));
 
         // Meshes first, all of them: a text's new glyphs can grow its font's atlas, which moves the glyphs of
         // texts built before it, so build again (only those) until the atlases stand still.
@@ -254,7 +280,7 @@ public sealed class Canvas : Behaviour, ICanvasSource
                 upcoming = font;
         }
 
-        var builder = new BatchBuilder(into, _batchPool, first, screenWidth, screenHeight, ScaleFor(screenWidth));
+        var builder = new BatchBuilder(into, _batchPool, first, screenWidth, screenHeight, ScaleFor(screenWidth, screenHeight));
         foreach (var e in _entries)
         {
             if (e.Graphic is { } graphic)

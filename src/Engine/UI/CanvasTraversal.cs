@@ -15,8 +15,9 @@ internal static class CanvasTraversal
 
     public readonly record struct State(float Alpha, bool BlocksRaycasts, bool Interactable, Rect? Clip);
 
-    public static void Walk(GameObject root, Action<Graphic, State> visit, Action<Component, State>? visit3D = null) =>
-        Visit(root, new State(1f, true, true, null), visit, visit3D);
+    /// <param name="clip">The screen part the canvas has, when it does not cover the whole screen.</param>
+    public static void Walk(GameObject root, Action<Graphic, State> visit, Action<Component, State>? visit3D = null, Rect? clip = null) =>
+        Visit(root, new State(1f, true, true, clip), visit, visit3D);
 
     private static void Visit(GameObject go, State state, Action<Graphic, State> visit, Action<Component, State>? visit3D)
     {

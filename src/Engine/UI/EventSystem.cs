@@ -264,7 +264,7 @@ public sealed class EventSystem : IFrameSystem
                 if (!graphic.ContainsScreenPoint(screenPoint) || !PassesFilters(graphic, screenPoint))
                     return;
                 hits.Add(new RaycastResult(graphic.GameObject, graphic, canvas, depth, screenPoint));
-            });
+            }, clip: canvas.Frame);
         }
         hits.Reverse();
         return hits;

@@ -89,10 +89,11 @@ public static class InputTool
 
     public static float ySpeed => IsMobile ? ReferenceHeight / (float)Screen.height * 50f * 0.1f : 12.5f;
 
-    /// <summary>Pixels to canvas units: over the screen width, times the reference width of the "UIRoot" canvas.</summary>
+    /// <summary>Pixels to canvas units of the "UIRoot" canvas: over its scale, which is the screen width over its
+    /// reference width unless the window is wider than the reference shape (then the canvas fits by height).</summary>
     private static float PxToLayoutSize(float pixels)
     {
-        var reference = Scene.Active?.FindRoot(RootName)?.GetComponent<Canvas>()?.ReferenceResolution.X ?? ReferenceWidth;
-        return pixels / Screen.width * reference;
+        var canvas = Scene.Active?.FindRoot(RootName)?.GetComponent<Canvas>();
+        return canvas != null ? pixels / canvas.ScaleFactor : pixels / Screen.width * ReferenceWidth;
     }
 }
