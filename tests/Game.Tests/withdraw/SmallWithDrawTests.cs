@@ -83,10 +83,10 @@ public sealed class SmallWithDrawTests
     }
 
     [Theory]
-    [InlineData(BgY.Top, 365f)]
-    [InlineData(BgY.Center, 90f)]
-    [InlineData((BgY)7, 365f)]
-    public void The_hint_moves_between_its_two_heights_keeping_x(BgY y, float expected)
+    [InlineData(BgY.Top, true, -20f)]
+    [InlineData(BgY.Center, false, 90f)]
+    [InlineData((BgY)7, true, -20f)]
+    public void The_hint_moves_between_low_on_the_main_screen_and_under_the_top_edge_keeping_x(BgY y, bool atTop, float expected)
     {
         using var bed = new WindowBed();
         var hint = bed.Show<SmallWithDraw>(WinEnum.Win_SmallWithDraw, UILayer.Bottom);
@@ -96,6 +96,9 @@ public sealed class SmallWithDrawTests
         hint.SetBgY(BgY.Top);
         hint.SetBgY(y);
         Assert.Equal(new Vector2(x, expected), rect.AnchoredPosition);
+        Assert.Equal(atTop, hint.AtTop);
+        // Hung from the top edge by its own top, or standing on the bottom edge.
+        Assert.Equal(atTop ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0), rect.Pivot);
     }
 
     [Fact]
