@@ -83,6 +83,7 @@ public class LargeAmount : AWindow
     public override void Init()
     {
         base.Init();
+        bottom?.GameObject.AddComponent<DragPress>();
         bottom?.onClick.AddListener(() =>
         {
             if (DragPress.TurnedIntoDrag())

@@ -43,10 +43,11 @@ public class SmallWithDraw : AWindow
             // A sideways drag that began on the hint (turning the stone below it) is no press of the hint.
             if (DragPress.TurnedIntoDrag())
                 return;
-            StatisticsManager.getInst.SendMd(1, 30, 1120, "点击提现");
+            // The press is counted once, by the withdraw window it opens ("点击提现", the same event).
             ZorviResources.LoadCancel();
             UIManager.Inst.ShowWindow(WinEnum.Win_WithDraw, true, UILayer.Top);
         });
+        bg?.GameObject.AddComponent<DragPress>();
         rect = bg?.Transform as RectTransform;
         rectPos = rect?.AnchoredPosition ?? Vector2.Zero;
     }
