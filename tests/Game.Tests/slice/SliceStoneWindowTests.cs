@@ -12,7 +12,7 @@ namespace Game.Tests.Slice;
 /// <summary>The cutting table's window on the real package and tables: meter, cut button, replies, sale buttons, leaving.</summary>
 public sealed class SliceStoneWindowTests : IDisposable
 {
-    private readonly SliceBed _bed = new();
+    private SliceBed _bed = new();
 
     public void Dispose() => _bed.Dispose();
 
@@ -369,5 +369,20 @@ public sealed class SliceStoneWindowTests : IDisposable
             _bed.Host.Step(2);
         }
         Assert.DoesNotContain(_bed.Ui.Warnings, m => m.Contains("Win_SmallWithDraw", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void On_the_phone_a_refused_cut_also_silences_the_saw()
+    {
+        _bed.Dispose();
+        _bed = new SliceBed("phone");
+        var w = PushedToIncision();
+        Assert.NotNull(w.SawTool);
+        Assert.NotEmpty(AudioManager.Inst.SoundFxPool);
+
+        _bed.IncisionReply(false, error: 4);
+        Assert.Empty(AudioManager.Inst.SoundFxPool);
+        _bed.Host.Step(2);
+        Assert.False(Sparks(w));
     }
 }

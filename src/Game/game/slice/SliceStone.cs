@@ -528,12 +528,14 @@ public partial class SliceStone : AWindow
     {
         if (rsp == null)
             return;
-        CommonTool.ShowErrorTips(rsp.Error);
-        // Every ruling ends the cutting noise: the stone rests inside the saw, so no contact end would.
+        // Every ruling ends the cutting noise: the stone rests inside the saw, so no contact end would. The saw
+        // sound goes before the refusal's toast, which has a sound of its own.
         ShowLight(false);
         if (rsp.Error != 0)
-        {
             AudioManager.Inst.StopAllSFX();
+        CommonTool.ShowErrorTips(rsp.Error);
+        if (rsp.Error != 0)
+        {
             OnIncisionRefused(rsp.Error);
             return;
         }
