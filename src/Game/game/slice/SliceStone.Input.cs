@@ -127,7 +127,7 @@ public partial class SliceStone
     /// this window, not a button and not the supplement panel. The tutorial's overlay is looked through, so its
     /// mask over the table leaves the drag to the table and its mask over another window does not.
     /// </summary>
-    public bool PressIsOnTable()
+    private bool PressIsOnTable()
     {
         var at = Input.mousePosition;
         var guide = (UIManager.Inst.GetWindow(WinEnum.Win_Guide) as AWindow)?.Transform;
