@@ -296,4 +296,47 @@ public sealed class MainWindowTests : IDisposable
         Assert.NotNull(table.Stone!.Find("stone05/default"));
         Assert.False(table.Stone.Find("Price")!.GameObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void A_buy_reply_after_a_new_shelf_opens_the_stone_the_server_sold(int framesBetween)
+    {
+        _bed.LoggedIn();
+        var main = _bed.MainWithShelf((101, 1), (203, 2));
+        MainBed.BuyButton(main.ShelfStones[1]).onClick.Invoke();
+        // The shelf asked for after the sale comes first; the server sold position 1 of it.
+        _bed.Shelf((302, 5), (401, 3));
+        _bed.Host.Step(framesBetween);
+        var shelf = System.Text.Json.JsonSerializer.Serialize(MainBed.ShelfJson((302, 5), (401, 3)));
+        _bed.Receive("S2C_StoneBuyRsp", "{\"Error\":0,\"Req\":{\"StoneIndex\":1},\"TavixGameData\":{\"CurStoneBuyId\":401,"
+            + "\"CurStoneBuyState\":\"init\",\"CurStoneBuyPrefab\":3,\"CurStones\":" + shelf + "}}");
+
+        var table = (SliceStone)UIManager.Inst.GetWindow(WinEnum.Win_SliceStone)!;
+        _bed.Ui.StepUntil(() => table.Stone != null, 120);
+        Assert.True(table.IsOpen);
+        Assert.False(main.IsOpen);
+        Assert.Equal(401, table.StoneInfo!.Id);
+        Assert.NotNull(table.Stone!.Find("stone03/default"));
+        Assert.Null(table.Stone.Find("stone02"));
+        Assert.DoesNotContain(_bed.Ui.Errors, e => e.Contains("not on the shelf", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_buy_still_out_when_a_new_shelf_comes_sends_no_second_buy_and_a_new_login_forgets_it()
+    {
+        _bed.LoggedIn();
+        var main = _bed.MainWithShelf((101, 1), (203, 2));
+        MainBed.BuyButton(main.ShelfStones[0]).onClick.Invoke();
+        _bed.Shelf((302, 5), (401, 3));
+        _bed.Host.Step(5);
+        MainBed.BuyButton(main.ShelfStones[1]).onClick.Invoke();
+        Assert.Single(_bed.SentOf<C2S_StoneBuyReq>());
+        Assert.True(main.BuyPending);
+
+        main.isFirstOpenMain = true;
+        Assert.False(main.BuyPending);
+    }
 }

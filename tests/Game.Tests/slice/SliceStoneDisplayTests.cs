@@ -191,4 +191,40 @@ public sealed class SliceStoneDisplayTests : IDisposable
         var slate = Count(shot, Px(_window.btn_sell!.Transform.Position), 30, p => Diff(p, new Color32(0x7F, 0x8C, 0x8D, 255)) < 30);
         Assert.True(slate > 1500, $"the plain sale button: {slate} pixels");
     }
+
+    [Fact]
+    public void The_supplement_panel_lies_over_the_withdraw_hint_and_dims_it()
+    {
+        // Blades are short of the maximum (the meter's "+" shows): the panel opens with it.
+        _window = (SliceStone)UIManager.Inst.ShowWindow(WinEnum.Win_SliceStone, true, UILayer.Bottom)!;
+        _window.StoneInfo = DataManager.getInst.One<Game.Data.Stone>(JadeStone);
+        var shelf = SliceBed.BuildShelfStone();
+        _window.createStone(JadeStone, SliceBed.PrefabIndex, shelf, 0);
+        EngineObject.Destroy(shelf);
+        Seconds(1.2);
+        var hint = (SmallWithDraw)UIManager.Inst.GetWindow(WinEnum.Win_SmallWithDraw)!;
+        var corners = new Vector3[4];
+        ((RectTransform)hint.Bg!.Transform).GetWorldCorners(corners);
+        // Inside the hint's cream panel, left of its texts.
+        var onHint = Px(new Vector3(corners[0].X + 8, (corners[0].Y + corners[2].Y) / 2, 0));
+        var cream = new Color32(0xFF, 0xF3, 0xDC, 255);
+        var before = Shot("slice-hint-over-table.png");
+        Assert.True(Diff(before.GetPixel32(onHint.X, onHint.Y), cream) < 40, "the hint shows before the panel");
+
+        SliceBed.Click(_window.btn_durable_add!);
+        Seconds(0.2);
+        var shot = Shot("slice-supplement-over-hint.png");
+        var dimmed = shot.GetPixel32(onHint.X, onHint.Y);
+        Assert.True(Diff(dimmed, cream) > 200, $"the panel's backdrop dims the hint: {dimmed.r},{dimmed.g},{dimmed.b}");
+
+        // The panel's box and its advert button show whole, nothing of the hint over them.
+        var button = (RectTransform)_window.btn_Durability!.Transform;
+        button.GetWorldCorners(corners);
+        var orange = new Color32(0xE6, 0x7E, 0x22, 255);
+        var half = (int)((corners[2].Y - corners[0].Y) / 2) - 6;
+        var lit = Count(shot, Px(new Vector3(corners[0].X + half + 6, (corners[0].Y + corners[2].Y) / 2, 0)), half, p => Diff(p, orange) < 30);
+        Assert.True(lit > half * half * 3, $"the advert button's orange: {lit} pixels");
+        var title = _window.Component_DurabilitySupplement!.Find("Content/Title")!.GameObject.GetComponent<Engine.UI.Text>()!;
+        Assert.Equal(SliceStone.BladesRefillTitle, title.text);
+    }
 }

@@ -12,7 +12,7 @@ namespace Game.Tests.Slice;
 /// <summary>The cutting table's window on the real package and tables: meter, cut button, replies, sale buttons, leaving.</summary>
 public sealed class SliceStoneWindowTests : IDisposable
 {
-    private readonly SliceBed _bed = new();
+    private SliceBed _bed = new();
 
     public void Dispose() => _bed.Dispose();
 
@@ -253,5 +253,136 @@ public sealed class SliceStoneWindowTests : IDisposable
         Assert.Null(w.Stone);
         Assert.Equal(0, w.StoneParent!.ChildCount);
         Assert.False(w.btn_SingleSlice!.GameObject.ActiveInHierarchy);
+    }
+
+    // The stone pushed up from the table to the incision, as the hands do.
+    private SliceStone PushedToIncision()
+    {
+        var w = _bed.OpenWithStone();
+        _bed.Host.StepSeconds(1.1);
+        _bed.PressCut();
+        _bed.Pointer(360, 300, false);
+        _bed.Pointer(360, 300, true);
+        for (var i = 0; i < 80 && !w.isWait; i++)
+            _bed.Pointer(360, 310 + 16 * i, true);
+        Assert.True(w.isWait);
+        Assert.Single(_bed.SentNames, "C2S_StoneIncisionReq");
+        return w;
+    }
+
+    private static bool Sparks(SliceStone w) => w.Cut!.Find("Pan/liz_ju/KGD")!.GameObject.ActiveSelf;
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_refused_cut_stops_the_sparks_and_the_blade_and_leaves_a_way_on(int error)
+    {
+        var w = PushedToIncision();
+        // The stone rests inside the saw's box: the sparks are on and stay on without a ruling.
+        _bed.Host.Step(3);
+        w.SawTool_Editor!.ShowLight(true);
+        Assert.True(Sparks(w));
+
+        _bed.IncisionReply(false, error: error);
+        _bed.Host.Step(3);
+        Assert.False(Sparks(w));
+        Assert.Null(w.JuPianSequence);
+        Assert.Contains(DataManager.getInst.One<Tips>(error)!.Des, _bed.Ui.Infos.Concat(TipsManager.getInst.showLabels.Select(l => l.text)));
+        Assert.True(Shown(w.btn_back));
+        if (error == SliceStone.NotEnoughBladesError)
+        {
+            // Short of blades: the stone waits before the saw again, with the cut button and the supplement panel.
+            Assert.True(Shown(w.Component_DurabilitySupplement));
+            Assert.True(Shown(w.btn_SingleSlice));
+            Assert.False(Shown(w.Cut));
+            Assert.Equal(Vector3.Zero, w.Stone!.LocalPosition);
+            _bed.Receive("S2C_ChainsawLookAdRsp", "{\"Error\":0}");
+            _bed.PressCut();
+            Assert.False(w.isWait);
+            _bed.Pointer(360, 300, false);
+            _bed.Pointer(360, 300, true);
+            _bed.Pointer(360, 330, true);
+            _bed.Pointer(360, 360, true);
+            Assert.Single(_bed.SentNames, "C2S_StoneIncisionReq");
+        }
+        else
+        {
+            Assert.False(Shown(w.Component_DurabilitySupplement));
+            SliceBed.Click(w.btn_back!);
+            Assert.False(w.IsOpen);
+        }
+    }
+
+    [Fact]
+    public void The_supplement_panel_lies_above_the_hint_and_its_backdrop_takes_the_presses()
+    {
+        _bed.SetBlades(full: false, missing: 2, nextSpan: 100);
+        var w = _bed.OpenWithStone();
+        _bed.Host.StepSeconds(1.1);
+        var hint = (SmallWithDraw)UIManager.Inst.GetWindow(WinEnum.Win_SmallWithDraw)!;
+        var corners = new Vector3[4];
+        ((RectTransform)hint.Bg!.Transform).GetWorldCorners(corners);
+        var onHint = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        SliceBed.Click(w.btn_durable_add!);
+        _bed.Host.Step();
+
+        var top = EventSystem.RaycastTop(onHint, Scene.Active)!.Value.GameObject.Transform;
+        Assert.True(top.IsChildOf(w.Component_DurabilitySupplement!), top.Name);
+        _bed.Pointer(onHint.X, onHint.Y, true);
+        _bed.Pointer(onHint.X, onHint.Y, false);
+        Assert.False(UIManager.Inst.GetWindow(WinEnum.Win_WithDraw) is IComponent { IsOpen: true });
+
+        // Closed, it goes back into the table: the hint answers again.
+        SliceBed.Click(w.btn_durability_close!);
+        Assert.True(w.Component_DurabilitySupplement!.IsChildOf(w.Transform!));
+        _bed.Pointer(onHint.X, onHint.Y, true);
+        _bed.Pointer(onHint.X, onHint.Y, false);
+        Assert.True(UIManager.Inst.GetWindow(WinEnum.Win_WithDraw) is IComponent { IsOpen: true });
+    }
+
+    [Theory]
+    [InlineData(0, SliceStone.BladesShortTitle)]
+    [InlineData(2, SliceStone.BladesRefillTitle)]
+    [InlineData(4, SliceStone.BladesRefillTitle)]
+    public void The_supplement_panel_says_blades_are_short_only_when_they_are(int blades, string title)
+    {
+        _bed.SetBlades(full: false, missing: 5 - blades, nextSpan: 100);
+        var w = _bed.OpenWithStone();
+        _bed.Host.Step(2);
+        SliceBed.Click(w.btn_durable_add!);
+        Assert.Equal(title, w.Component_DurabilitySupplement!.Find("Content/Title")!.GameObject.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void Stones_come_and_go_without_asking_to_open_the_open_hint_which_stays_above_the_table()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var w = _bed.OpenWithStone();
+            _bed.Host.StepSeconds(1.1);
+            var hint = (SmallWithDraw)UIManager.Inst.GetWindow(WinEnum.Win_SmallWithDraw)!;
+            Assert.True(hint.IsOpen);
+            Assert.True(hint.AtTop);
+            Assert.True(hint.Transform!.GetSiblingIndex() > w.Transform!.GetSiblingIndex());
+            SliceBed.Click(w.btn_back!);
+            Assert.False(hint.AtTop);
+            _bed.Host.Step(2);
+        }
+        Assert.DoesNotContain(_bed.Ui.Warnings, m => m.Contains("Win_SmallWithDraw", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void On_the_phone_a_refused_cut_also_silences_the_saw()
+    {
+        _bed.Dispose();
+        _bed = new SliceBed("phone");
+        var w = PushedToIncision();
+        Assert.NotNull(w.SawTool);
+        Assert.NotEmpty(AudioManager.Inst.SoundFxPool);
+
+        _bed.IncisionReply(false, error: 4);
+        Assert.Empty(AudioManager.Inst.SoundFxPool);
+        _bed.Host.Step(2);
+        Assert.False(Sparks(w));
     }
 }

@@ -159,4 +159,29 @@ public sealed class SwipeInputTests : IDisposable
         _bed.Pointer(Start.X, Start.Y + 30, true);
         Assert.Equal(SliceEnum.Up, w.SliceEnum);
     }
+
+    [Fact]
+    public void A_sideways_drag_that_begins_on_the_withdraw_hint_turns_nothing_and_opens_nothing()
+    {
+        var w = Turning();
+        _bed.Pointer(Start.X, Start.Y, false);
+        var hint = (Game.UI.SmallWithDraw)Game.UI.UIManager.Inst.GetWindow(Game.UI.WinEnum.Win_SmallWithDraw)!;
+        var corners = new Vector3[4];
+        ((RectTransform)hint.Bg!.Transform).GetWorldCorners(corners);
+        var on = new Vector2((corners[0].X + corners[2].X) / 2 - 100, (corners[0].Y + corners[2].Y) / 2);
+        var turn = w.x;
+
+        // To and fro across the hint, released where it began.
+        _bed.Pointer(on.X, on.Y, true);
+        foreach (var dx in new[] { 20, 40, 60, 40, 20, 0 })
+            _bed.Pointer(on.X + dx, on.Y, true);
+        _bed.Pointer(on.X, on.Y, false);
+        Assert.Equal(turn, w.x);
+        Assert.False(Game.UI.UIManager.Inst.GetWindow(Game.UI.WinEnum.Win_WithDraw) is Game.UI.IComponent { IsOpen: true });
+
+        // A plain press still opens the withdraw window.
+        _bed.Pointer(on.X, on.Y, true);
+        _bed.Pointer(on.X, on.Y, false);
+        Assert.True(Game.UI.UIManager.Inst.GetWindow(Game.UI.WinEnum.Win_WithDraw) is Game.UI.IComponent { IsOpen: true });
+    }
 }

@@ -5,6 +5,8 @@ using Game.Host;
 using Game.Net;
 using Game.Slice;
 using Game.Tests.Login;
+using Engine.UI;
+using Framework;
 using Game.UI;
 using LocalServer::Server.Node;
 using LocalServer::Server.Rules;
@@ -166,5 +168,111 @@ public sealed class TablePlayTests
         SliceBed.Click(window.btn_SingleSlice!);
         bed.StepUntil(() => !window.isWait, "the stone under the saw");
         Assert.False(window.Component_DurabilitySupplement.GameObject.ActiveInHierarchy);
+    }
+
+    private static Vector2 Centre(Transform t)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+    }
+
+    // A press, a drag of 20 frames by the step, a release.
+    private static void Drag(LoginChainBed bed, Vector2 from, Vector2 step)
+    {
+        Pointer(bed, from, false);
+        Pointer(bed, from, true);
+        var at = from;
+        for (var i = 0; i < 20; i++)
+        {
+            at += step;
+            Pointer(bed, at, true);
+        }
+        Pointer(bed, at, false);
+    }
+
+    private static void Press(LoginChainBed bed, Vector2 at)
+    {
+        Pointer(bed, at, false);
+        Pointer(bed, at, true);
+        Pointer(bed, at, false);
+    }
+
+    [Fact]
+    public async Task Drags_on_the_withdraw_list_the_supplement_panel_and_under_the_advert_leave_the_stone_and_a_drag_on_the_table_cuts_it()
+    {
+        await using var bed = await LoginChainBed.StartAsync(HostPlatform.Phone, s => s.Faults.Cut = CutOutcome.Success);
+        bed.Begin();
+        bed.StepUntil(() => bed.OnMain, "the main screen");
+        var data = DataManager.getInst;
+        var sent = LoginChainBed.RecordSentRoutes();
+        data.SendMsgToGameServer("C2S_ReceiveInitPropReq", null);
+        bed.StepUntil(() => data.GameCoin() > 0, "the first gift");
+        data.SendMsgToGameServer("C2S_GuideFinishReq", null);
+        bed.StepUntil(() => !GuideManager.getInst.IsNeedGuide(), "the tutorial's end");
+        UIManager.Inst.CloseWindow(WinEnum.Win_RedPacket);
+
+        // The player's own buy on the shelf; the main window hands the stone to the table.
+        var main = (Game.UI.Main)UIManager.Inst.GetWindow(WinEnum.Win_Main)!;
+        bed.StepUntil(() => main.ShelfStones.Count == 6, "the shelf");
+        Press(bed, Centre(main.ShelfStones[CheapestOnShelf()].Transform.Find("Button")!));
+        bed.StepUntil(() => UIManager.Inst.GetWindow(WinEnum.Win_SliceStone) is SliceStone { IsOpen: true, btn_SingleSlice.GameObject.ActiveInHierarchy: true }, "the table with its cut button");
+        var window = (SliceStone)UIManager.Inst.GetWindow(WinEnum.Win_SliceStone)!;
+        bed.Bed.Host.Step(70);
+        Press(bed, Centre(window.btn_SingleSlice!.Transform));
+        bed.StepUntil(() => !window.isWait, "the stone under the saw");
+        var place = window.Stone!.LocalPosition;
+        var turn = window.x;
+        void Unmoved(string what)
+        {
+            Assert.DoesNotContain("C2S_StoneIncisionReq", sent);
+            Assert.Equal(place, window.Stone!.LocalPosition);
+            Assert.Equal(turn, window.x);
+            Assert.Equal(SliceEnum.Center, window.SliceEnum);
+            Assert.False(window.isWait, what);
+        }
+
+        // The hint above the saw opens the withdraw window over the table; its tier list is scrolled upward.
+        var hint = (SmallWithDraw)UIManager.Inst.GetWindow(WinEnum.Win_SmallWithDraw)!;
+        Press(bed, Centre(hint.Bg!.Transform));
+        var withdraw = (AWindow)UIManager.Inst.GetWindow(WinEnum.Win_WithDraw)!;
+        Assert.True(withdraw.IsOpen);
+        var list = withdraw.Transform!.Find("bg/scrollBg/Scroll View/Viewport")!;
+        Drag(bed, Centre(list) - new Vector2(180, 100), new Vector2(0, 16));
+        Drag(bed, Centre(list) - new Vector2(180, 0), new Vector2(12, 2));
+        Unmoved("the withdraw list");
+        UIManager.Inst.CloseWindow(WinEnum.Win_WithDraw);
+
+        // The supplement panel, as the "+" opens it: its box and its backdrop.
+        window.ShowSupplement(true);
+        var panel = window.Component_DurabilitySupplement!;
+        Drag(bed, Centre(panel.Find("Content/Title")!), new Vector2(0, 16));
+        Drag(bed, new Vector2(360, 120), new Vector2(0, 16));
+        Drag(bed, new Vector2(100, 500), new Vector2(12, 1));
+        Unmoved("the supplement panel");
+        Press(bed, Centre(window.btn_durability_close!.Transform));
+        Assert.False(panel.GameObject.ActiveInHierarchy);
+
+        // The advert's full-window screen.
+        AdManager.getInst.showAd("stoneSculpture", (_, _, _) => { });
+        bed.StepUntil(() => PhoneHost.AdScreen != null, "the advert screen");
+        Drag(bed, new Vector2(360, 300), new Vector2(0, 16));
+        Drag(bed, new Vector2(360, 300), new Vector2(12, 1));
+        Unmoved("the advert screen");
+        Press(bed, Centre(PhoneHost.AdScreen!.Transform.Find("close")!));
+        bed.StepUntil(() => PhoneHost.AdScreen == null, "the advert's end");
+
+        // Now a drag on the table itself pushes the stone through the saw: one incision, the cut is shown.
+        Pointer(bed, Finger, false);
+        Pointer(bed, Finger, true);
+        var at = Finger;
+        for (var i = 0; i < 60 && !window.isWait; i++)
+        {
+            at += new Vector2(0, 16);
+            Pointer(bed, at, true);
+        }
+        Pointer(bed, at, false);
+        Assert.Single(sent, "C2S_StoneIncisionReq");
+        bed.StepUntil(() => window.SliceEnum == SliceEnum.Sale, "the presentation");
     }
 }

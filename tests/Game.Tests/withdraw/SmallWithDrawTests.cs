@@ -83,10 +83,10 @@ public sealed class SmallWithDrawTests
     }
 
     [Theory]
-    [InlineData(BgY.Top, 365f)]
-    [InlineData(BgY.Center, 90f)]
-    [InlineData((BgY)7, 365f)]
-    public void The_hint_moves_between_its_two_heights_keeping_x(BgY y, float expected)
+    [InlineData(BgY.Top, true, -20f)]
+    [InlineData(BgY.Center, false, 90f)]
+    [InlineData((BgY)7, true, -20f)]
+    public void The_hint_moves_between_low_on_the_main_screen_and_under_the_top_edge_keeping_x(BgY y, bool atTop, float expected)
     {
         using var bed = new WindowBed();
         var hint = bed.Show<SmallWithDraw>(WinEnum.Win_SmallWithDraw, UILayer.Bottom);
@@ -96,6 +96,9 @@ public sealed class SmallWithDrawTests
         hint.SetBgY(BgY.Top);
         hint.SetBgY(y);
         Assert.Equal(new Vector2(x, expected), rect.AnchoredPosition);
+        Assert.Equal(atTop, hint.AtTop);
+        // Hung from the top edge by its own top, or standing on the bottom edge.
+        Assert.Equal(atTop ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0), rect.Pivot);
     }
 
     [Fact]
@@ -126,5 +129,59 @@ public sealed class SmallWithDrawTests
             .Select(c => c.Method + ":" + string.Join(",", c.Arguments));
         // 720 x 1280 is the reference shape, not a taller phone.
         Assert.Equal(calls, string.Join("|", made));
+    }
+
+    [Fact]
+    public void Closing_and_opening_the_hint_quickly_leaves_one_refresh_running()
+    {
+        using var bed = new WindowBed();
+        bed.Counts(4, 1, 0);
+        var hint = bed.Show<SmallWithDraw>(WinEnum.Win_SmallWithDraw, UILayer.Bottom);
+        bed.Step(0.1);
+        for (var i = 0; i < 3; i++)
+        {
+            UIManager.Inst.CloseWindow(WinEnum.Win_SmallWithDraw);
+            bed.Host.Host.Step();
+            bed.Show<SmallWithDraw>(WinEnum.Win_SmallWithDraw, UILayer.Bottom);
+            bed.Host.Host.Step(5);
+        }
+
+        // Each pass writes the hint's text: count the passes over three seconds.
+        var label = hint.Transform!.Find("bg/bg/inProgress")!.GameObject.GetComponent<Text>()!;
+        var passes = 0;
+        for (var frame = 0; frame < 180; frame++)
+        {
+            label.text = "";
+            bed.Host.Host.Step();
+            if (label.text.Length > 0)
+                passes++;
+        }
+        Assert.InRange(passes, 2, 3);
+    }
+
+    [Theory]
+    [InlineData(WinEnum.Win_SmallWithDraw)]
+    [InlineData(WinEnum.Win_LargeAmount)]
+    public void The_withdraw_statistics_event_is_sent_on_the_press_not_on_the_opening(WinEnum tag)
+    {
+        // The events are posted on the phone, here to a sink of the test's own.
+        using var sink = new Game.Tests.Login.StatisticsSink();
+        using var bed = new WindowBed(HostPlatform.Phone, sink.BaseUrl);
+        bed.Counts(4, 1, 0);
+        Button press;
+        if (tag == WinEnum.Win_SmallWithDraw)
+            press = bed.Show<SmallWithDraw>(tag, UILayer.Bottom).Bg!;
+        else
+            press = bed.Show<LargeAmount>(tag).Bottom!;
+        UIManager.Inst.CloseWindow(tag);
+        bed.Show<AWindow>(tag);
+        bed.Step(0.2);
+        int Sent() => bed.Host.Ui.Infos.Count(l => l.Contains("SendMd desc:点击提现", StringComparison.Ordinal));
+        Assert.Equal(0, Sent());
+
+        // One press, one event: the hint's is the withdraw window's that it opens.
+        press.onClick.Invoke();
+        bed.Step(0.2);
+        Assert.Equal(1, Sent());
     }
 }

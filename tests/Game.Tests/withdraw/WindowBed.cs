@@ -19,9 +19,9 @@ public sealed class WindowBed : IDisposable
 {
     public const string Node = "tavix-node-1";
 
-    public WindowBed(string mode = HostPlatform.Desktop)
+    public WindowBed(string mode = HostPlatform.Desktop, string? statisticsBase = null)
     {
-        Host = new HostTestBed(mode);
+        Host = new HostTestBed(mode, statisticsBase);
         Data.Init();
         Data.Sender = (route, body) =>
         {

@@ -54,16 +54,18 @@ public sealed class WithdrawDisplayTests
         bed.Step(0.1);
         var high = bed.Shot("withdraw-hint-top.png");
 
-        // The panel spans 150 units up from its y (90 or 365) above the bottom edge at -640.
+        // Low, the panel spans 150 units up from 90 above the bottom edge at -640; high, it hangs 20 units under the
+        // top edge at 640, so its lower edge is at 470.
+        const float high0 = 640 - 20 - 150;
         DisplayBed.Near("#FFF3DC", DisplayBed.At(low, -100, -640 + 90 + 8), "low panel");
         DisplayBed.Near("#E8453C", DisplayBed.At(low, 175, -640 + 90 + 100), "low go button");
-        Assert.False(Near(DisplayBed.At(low, -200, -640 + 365 + 100), "#FFF3DC"), "nothing where the high panel goes");
-        DisplayBed.Near("#FFF3DC", DisplayBed.At(high, -100, -640 + 365 + 8), "high panel");
-        DisplayBed.Near("#E8453C", DisplayBed.At(high, 175, -640 + 365 + 100), "high go button");
+        Assert.False(Near(DisplayBed.At(low, -200, high0 + 100), "#FFF3DC"), "nothing where the high panel goes");
+        DisplayBed.Near("#FFF3DC", DisplayBed.At(high, -100, high0 + 8), "high panel");
+        DisplayBed.Near("#E8453C", DisplayBed.At(high, 175, high0 + 100), "high go button");
         Assert.False(Near(DisplayBed.At(high, -100, -640 + 90 + 8), "#FFF3DC"), "nothing left where the low panel was");
         // The amount "1元" in red and the hint line in brown.
-        Assert.InRange(DisplayBed.Count(high, -320, -640 + 365 + 120, -200, -640 + 365 + 30, p => p.r > 200 && p.g < 110), 60, int.MaxValue);
-        Assert.InRange(DisplayBed.Count(high, -170, -640 + 365 + 136, 150, -640 + 365 + 96, Dark), 60, int.MaxValue);
+        Assert.InRange(DisplayBed.Count(high, -320, high0 + 120, -200, high0 + 30, p => p.r > 200 && p.g < 110), 60, int.MaxValue);
+        Assert.InRange(DisplayBed.Count(high, -170, high0 + 136, 150, high0 + 96, Dark), 60, int.MaxValue);
     }
 
     [Fact]

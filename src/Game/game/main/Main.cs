@@ -26,6 +26,7 @@ public class Main : AWindow, IShelfWindow
     public const string BackgroundFolder = "Windows/changjing";
     public const string RolePath = "Windows/roles/rw_";
     private const int CoinUnitTip = 531;
+    private const int BuyNotShownTip = 553;
     private const int CoinItem = 1;
     private const int StatScene = 1;
     private const int StatGroup = 32;
@@ -64,6 +65,11 @@ public class Main : AWindow, IShelfWindow
     private int _buildGeneration;
     private int _buildTaskId = -1;
     private bool _buyPending;
+    private bool _isFirstOpenMain = true;
+
+    // Each shelf the server sends is a new version; a buy remembers the version it was made on.
+    private int _shelfVersion;
+    private int _buyShelfVersion;
     private Tween? _lightTurn;
 
     public Main(string path)
@@ -73,7 +79,18 @@ public class Main : AWindow, IShelfWindow
         StonePrefabs = ZorviResources.ResLoader?.GetAssets(StonePrefabFolder, "") ?? Array.Empty<string>();
     }
 
-    public bool isFirstOpenMain { get; set; } = true;
+    /// <summary>Not yet opened; the login chain sets it again before the first shelf of a new login, which also
+    /// forgets a buy whose reply was lost with the old connection.</summary>
+    public bool isFirstOpenMain
+    {
+        get => _isFirstOpenMain;
+        set
+        {
+            _isFirstOpenMain = value;
+            if (value)
+                _buyPending = false;
+        }
+    }
 
     public Button? NextBtn => nextBtn;
 
@@ -123,7 +140,7 @@ public class Main : AWindow, IShelfWindow
         if (isFirstOpenMain)
         {
             isFirstOpenMain = false;
-            UIManager.Inst.ShowWindow(WinEnum.Win_SmallWithDraw, true, UILayer.Bottom);
+            SmallWithDraw.ShowAt(BgY.Center);
             UIManager.Inst.ShowWindow(WinEnum.Win_LargeAmount, true, UILayer.Center);
             UIManager.Inst.ShowWindow(WinEnum.Win_Top, true, UILayer.Center);
             if ((DataManager.getInst.gameData?.tavixGameData?.IsReceivedInitProp ?? 0) == 0)
@@ -204,10 +221,11 @@ public class Main : AWindow, IShelfWindow
             meteraiIndexs.Add(meterai.Length > 0 ? random.Next(meterai.Length) : 0);
         if (nextBtn != null)
             nextBtn.Interactable = true;
-        // A new shelf replaces the one being built: the older task ends at its next step.
+        // A new shelf replaces the one being built: the older task ends at its next step. A buy still out keeps
+        // waiting for its reply, which says which stone the server sold.
         if (_buildTaskId >= 0)
             IEnumeratorTool.StopTask(_buildTaskId);
-        _buyPending = false;
+        _shelfVersion++;
         _buildTaskId = IEnumeratorTool.StartTask(BuildShelf(++_buildGeneration));
     }
 
@@ -315,6 +333,7 @@ public class Main : AWindow, IShelfWindow
     private void SendBuy(int stoneIndex)
     {
         _buyPending = true;
+        _buyShelfVersion = _shelfVersion;
         DataManager.getInst.SendMsgToGameServer("C2S_StoneBuyReq", new C2S_StoneBuyReq { StoneIndex = stoneIndex });
     }
 
@@ -334,26 +353,38 @@ public class Main : AWindow, IShelfWindow
             StatisticsManager.getInst.SendMd(StatScene, StatGroup, 1126, "购买成功");
         var at = enterData.ChooseStoneIndex;
         var stones = CurStones();
-        var stone = at >= 0 && at < _shelf.Count ? _shelf[at] : null;
-        var row = at >= 0 && at < stones.Length ? DataManager.getInst.One<Stone>(stones[at].Id) : null;
-        if (stone == null || row == null)
+        var entry = at >= 0 && at < stones.Length ? stones[at] : null;
+        // The server's word on what it sold; a reply without it stands for the stone pressed.
+        var sold = data["TavixGameData"] is JsonObject tavix && IntOf(tavix["CurStoneBuyId"]) > 0
+            ? (Id: IntOf(tavix["CurStoneBuyId"]), Prefab: IntOf(tavix["CurStoneBuyPrefab"]))
+            : (Id: entry?.Id ?? 0, Prefab: entry?.Prefab ?? 0);
+        var row = DataManager.getInst.One<Stone>(sold.Id);
+        if (row == null)
         {
-            EngineLog.LogError("bought stone " + at.ToString(CultureInfo.InvariantCulture) + " is not on the shelf");
+            EngineLog.LogError("bought stone " + sold.Id.ToString(CultureInfo.InvariantCulture) + " has no Stone row");
+            TipsManager.getInst.Show(TipText(BuyNotShownTip));
             return;
         }
+        // The stone on the shelf stands for the sold one only on the shelf the buy was made on; after a new shelf
+        // (sent after a sale, before this reply) the table loads the sold stone's own model.
+        var sameShelf = _buyShelfVersion == _shelfVersion && entry != null && entry.Id == sold.Id && entry.Prefab == sold.Prefab;
+        var stone = sameShelf && at < _shelf.Count && !_shelf[at].IsDestroyed ? _shelf[at] : null;
+        if (!sameShelf)
+            EngineLog.LogWarning("the shelf changed under a buy: the table takes stone " + sold.Id.ToString(CultureInfo.InvariantCulture));
         changeBg();
         var table = UIManager.Inst.ShowWindow(WinEnum.Win_SliceStone, true, UILayer.Bottom);
-        HandToTable(table, row, stones[at].Prefab, stone);
+        var material = at >= 0 && at < meteraiIndexs.Count ? meteraiIndexs[at] : 0;
+        HandToTable(table, row, sold.Prefab, stone, material);
         Close();
     }
 
     // The cutting window takes the stone's row and copies the shelf stone.
-    private static void HandToTable(IWindow? table, Stone row, int prefab, GameObject stone)
+    private static void HandToTable(IWindow? table, Stone row, int prefab, GameObject? stone, int material)
     {
         if (table is not SliceStone slice)
             return;
         slice.StoneInfo = row;
-        slice.createStone(row.Id, prefab, stone, 0);
+        slice.createStone(row.Id, prefab, stone, stone != null ? 0 : material);
     }
 
     /// <summary>The tutorial's forced buy: the first large stone on the shelf.</summary>

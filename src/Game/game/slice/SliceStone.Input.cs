@@ -36,10 +36,11 @@ public partial class SliceStone
         if (InputTool.GetPointerDown())
         {
             mouseStartPos = InputTool.pointerPosition;
-            _pressOnButton = PressIsOnButton();
+            _pressOnTable = PressIsOnTable();
         }
-        // A press on a button is that button's; it moves nothing.
-        if (!InputTool.GetPointerHeld() || isWait || _pressOnButton)
+        // Only a press that began on the table itself drags the stone; one on a button, a panel or a window
+        // above the table belongs to what it pressed.
+        if (!InputTool.GetPointerHeld() || isWait || !_pressOnTable)
             return;
         switch (SliceEnum)
         {
@@ -122,19 +123,34 @@ public partial class SliceStone
     }
 
     /// <summary>
-    /// A press on one of the table's own buttons is that button's, not a drag. The withdraw hint lies over the
-    /// stone's path while the table is open; a press there still turns and pushes the stone.
+    /// Whether the press now beginning lies on the table itself: the topmost thing under the pointer is part of
+    /// this window, not a button and not the supplement panel. The tutorial's overlay is looked through, so its
+    /// mask over the table leaves the drag to the table and its mask over another window does not.
     /// </summary>
-    private bool PressIsOnButton()
+    private bool PressIsOnTable()
     {
         var at = Input.mousePosition;
-        var hit = EventSystem.RaycastTop(new Vector2(at.X, at.Y), Scene.Active);
-        if (hit is not { IsValid: true } || EventSystem.GetEventHandler<IPointerClickHandler>(hit.Value.GameObject) == null)
+        var guide = (UIManager.Inst.GetWindow(WinEnum.Win_Guide) as AWindow)?.Transform;
+        foreach (var hit in EventSystem.RaycastAll(new Vector2(at.X, at.Y), Scene.Active))
+        {
+            var t = hit.GameObject.Transform;
+            var button = EventSystem.GetEventHandler<IPointerClickHandler>(hit.GameObject) != null;
+            if (guide != null && IsUnder(t, guide) && !button)
+                continue;
+            return !button && IsUnder(t, Transform) && !IsUnder(t, Component_DurabilitySupplement);
+        }
+        return false;
+    }
+
+    private static bool IsUnder(Transform? t, Transform? root)
+    {
+        if (root == null)
             return false;
-        var root = Transform;
-                for (var t = hit.Value.GameObject.Transform; t != null; t = t.Parent)
+        for (; t != null; t = t.Parent)
+        {
             if (t == root)
                 return true;
+        }
         return false;
     }
 }

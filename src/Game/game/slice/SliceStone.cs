@@ -25,6 +25,9 @@ public partial class SliceStone : AWindow
     public const int RedPacketRewardId = 10102;
     public const int TimerSuffixTip = 510;
     public const int RedPacketMessageTip = 588;
+    public const int NotEnoughBladesError = 3;
+    public const string BladesShortTitle = "电量不足";
+    public const string BladesRefillTitle = "补充电量";
     public const string StoneInsideTag = ColliderTags.tag_stone_inside;
     private const int StatScene = 1;
 
@@ -118,8 +121,11 @@ public partial class SliceStone : AWindow
     // A sale request is out and its reply has not come yet.
     private bool _salePending;
 
-    // The press that is held now began on a button: it presses that button and drags nothing.
-    private bool _pressOnButton;
+    // The press that is held now began on the table itself, so its drag is the table's.
+    private bool _pressOnTable;
+
+    // The table's own place of the supplement panel, which is raised above the screen while it shows.
+    private Transform? _supplementHome;
 
     // Sequences made for the presentation of a cut; killed when the table closes.
     private readonly List<Tween> _tweens = new();
@@ -151,8 +157,9 @@ public partial class SliceStone : AWindow
         btn_double_sell?.onClick.AddListener(() => SellStone(true));
         btn_SingleSlice?.onClick.AddListener(OnSingleSlice);
         btn_Durability?.onClick.AddListener(OnDurabilityAd);
-        btn_durability_close?.onClick.AddListener(() => SetActive(Component_DurabilitySupplement, false));
-        btn_durable_add?.onClick.AddListener(() => SetActive(Component_DurabilitySupplement, true));
+        btn_durability_close?.onClick.AddListener(() => ShowSupplement(false));
+        btn_durable_add?.onClick.AddListener(() => ShowSupplement(true));
+        _supplementHome = Component_DurabilitySupplement?.Parent;
 
         var cube = Cut?.Find("Cube")?.GameObject;
         if (cube == null)
@@ -178,12 +185,16 @@ public partial class SliceStone : AWindow
     {
         UIManager.Inst.CloseWindow(WinEnum.Win_Top);
         base.Open();
-        (UIManager.Inst.ShowWindow(WinEnum.Win_SmallWithDraw, true, UILayer.Bottom) as SmallWithDraw)?.SetBgY(BgY.Top);
+        SmallWithDraw.ShowAt(BgY.Top);
+        (UIManager.Inst.GetWindow(WinEnum.Win_LargeAmount) as LargeAmount)?.SetOnTable(true);
+        // A panel left open at the last closing is shown again, above the hint raised just now.
+        if (Component_DurabilitySupplement is { GameObject.ActiveSelf: true })
+            ShowSupplement(true);
         current = null;
         isWait = true;
         minX = 0;
         _salePending = false;
-        _pressOnButton = false;
+        _pressOnTable = false;
         if (Cut != null)
         {
             Cut.LocalPosition = new Vector3(0, -300, -600);
@@ -218,6 +229,9 @@ public partial class SliceStone : AWindow
     public override void Close()
     {
         base.Close();
+        (UIManager.Inst.GetWindow(WinEnum.Win_LargeAmount) as LargeAmount)?.SetOnTable(false);
+        // The panel goes back into the table, shown or not, and hides with it.
+        ReturnSupplement();
         // Everything that could still act on this stone goes first: tweens, then the objects, then the tasks.
         KillSequences();
         DestroyChildren(StoneParent);
@@ -363,7 +377,7 @@ public partial class SliceStone : AWindow
             if (DataManager.getInst.ChainsawCount() < cost)
             {
                 SetActive(btn_SingleSlice, true);
-                SetActive(Component_DurabilitySupplement, true);
+                ShowSupplement(true);
                 return;
             }
         }
@@ -424,6 +438,8 @@ public partial class SliceStone : AWindow
             if (!IsOpen || !Alive(stone) || Cut == null)
                 return;
             Cut.LocalPosition = new Vector3(0, 270, Cut.LocalPosition.Z);
+            // A contact ended while the saw was away (taken down after a refused cut) says nothing of this push.
+            ClearOutStone();
             SetActive(Cut, true);
             isWait = false;
         });
@@ -503,7 +519,7 @@ public partial class SliceStone : AWindow
             case "S2C_ChainsawLookAdRsp":
                 var ad = ReplyMapper.Map<S2C_ChainsawLookAdRsp>(data);
                 if (ad is { Error: 0 })
-                    SetActive(Component_DurabilitySupplement, false);
+                    ShowSupplement(false);
                 break;
         }
     }
@@ -512,15 +528,20 @@ public partial class SliceStone : AWindow
     {
         if (rsp == null)
             return;
+        // Every ruling ends the cutting noise: the stone rests inside the saw, so no contact end would. The saw
+        // sound goes before the refusal's toast, which has a sound of its own.
+        ShowLight(false);
+        if (rsp.Error != 0)
+            AudioManager.Inst.StopAllSFX();
         CommonTool.ShowErrorTips(rsp.Error);
         if (rsp.Error != 0)
+        {
+            OnIncisionRefused(rsp.Error);
             return;
+        }
         // After "Back" the stone is gone: there is nothing to cut.
         if (IsOpen && Alive(Stone))
-        {
             RunTask(doSliceStone());
-            ShowLight(false);
-        }
         var sum = 0L;
         foreach (var reward in rsp.Rewards ?? Array.Empty<RewardData>())
         {
@@ -529,6 +550,72 @@ public partial class SliceStone : AWindow
         }
         if (SliceUpTipMessage != null)
             SliceUpTipMessage.text = RedPacketMessage(TipText(RedPacketMessageTip), sum);
+    }
+
+    /// <summary>
+    /// A refused cut leaves the player a way on: short of blades, the stone goes back before the saw with the cut
+    /// button and the supplement panel; any other refusal leaves the back button.
+    /// </summary>
+    private void OnIncisionRefused(int error)
+    {
+        JuPianSequence?.Kill();
+        JuPianSequence = null;
+        if (!IsOpen || !Alive(Stone))
+            return;
+        SetActive(btn_back, true);
+        if (error != NotEnoughBladesError || Cut == null)
+            return;
+        CreateStoneSequence?.Kill();
+        SetActive(Cut, false);
+        SliceEnum = SliceEnum.Center;
+        isWait = true;
+        Stone!.LocalPosition = Vector3.Zero;
+        ClearOutStone();
+        SetActive(btn_SingleSlice, true);
+        ShowSupplement(true);
+    }
+
+    /// <summary>
+    /// Shows the supplement panel as a modal above everything of the table's screen (the withdraw hint and the
+    /// large-amount bar lie over the table), its dim backdrop taking the presses; or hides it.
+    /// </summary>
+    public void ShowSupplement(bool show)
+    {
+        var panel = Component_DurabilitySupplement;
+        if (panel == null || panel.IsDestroyed)
+            return;
+        if (!show)
+        {
+            panel.GameObject.SetActive(false);
+            ReturnSupplement();
+            return;
+        }
+        var title = panel.Find("Content/Title")?.GameObject.GetComponent<Text>();
+        if (title != null)
+            title.text = BladesShort() ? BladesShortTitle : BladesRefillTitle;
+        var layer = UIManager.Inst.Center;
+        if (IsOpen && layer != null)
+        {
+            panel.SetParent(layer, false);
+            panel.SetAsLastSibling();
+        }
+        panel.GameObject.SetActive(true);
+    }
+
+    // Too few blades for this stone's cut, or none at all without a stone.
+    private bool BladesShort()
+    {
+        var cost = StoneInfo != null ? DataManager.getInst.One<StoneType>(StoneInfo.Type)?.CostChainsawIncision ?? 1 : 1;
+        return DataManager.getInst.ChainsawCount() < Math.Max(1, cost);
+    }
+
+    private void ReturnSupplement()
+    {
+        var panel = Component_DurabilitySupplement;
+        if (panel == null || panel.IsDestroyed || _supplementHome == null || panel.Parent == _supplementHome)
+            return;
+        panel.SetParent(_supplementHome, false);
+        panel.SetAsLastSibling();
     }
 
     /// <summary>The red-packet amount of a cut (thousandths) as yuan with two decimals, put into the tip's text.</summary>
@@ -630,7 +717,7 @@ public partial class SliceStone : AWindow
     public void BeginExit()
     {
         UIManager.Inst.ShowWindow(WinEnum.Win_Main, true, UILayer.Bottom);
-        (UIManager.Inst.ShowWindow(WinEnum.Win_SmallWithDraw, true, UILayer.Bottom) as SmallWithDraw)?.SetBgY(BgY.Center);
+        SmallWithDraw.ShowAt(BgY.Center);
         UIManager.Inst.ShowWindow(WinEnum.Win_Top, true, UILayer.Center);
         if (IsOpen)
             Close();
@@ -648,7 +735,7 @@ public partial class SliceStone : AWindow
         if (DataManager.getInst.ChainsawCount() < cost)
         {
             isPreOpenWindow = false;
-            SetActive(Component_DurabilitySupplement, true);
+            ShowSupplement(true);
         }
     }
 

@@ -83,7 +83,14 @@ public class LargeAmount : AWindow
     public override void Init()
     {
         base.Init();
-        bottom?.onClick.AddListener(() => center?.GameObject.SetActive(true));
+        bottom?.GameObject.AddComponent<DragPress>();
+        bottom?.onClick.AddListener(() =>
+        {
+            if (DragPress.TurnedIntoDrag())
+                return;
+            StatisticsManager.getInst.SendMd(StatScene, StatGroup, 1123, "点击提现");
+            center?.GameObject.SetActive(true);
+        });
         btnClose?.onClick.AddListener(() => center?.GameObject.SetActive(false));
         wechat?.onClick.AddListener(() =>
         {
@@ -95,13 +102,23 @@ public class LargeAmount : AWindow
     public override void Open()
     {
         base.Open();
-        StatisticsManager.getInst.SendMd(StatScene, StatGroup, 1123, "点击提现");
         center?.GameObject.SetActive(false);
         _StoneWithDrawMg = 0;
         max = DataManager.getInst.SystemValue("StoneWithDrawMaxMg") / 1000;
         rect1 = bottomProgress as RectTransform;
         rect2 = centerProgress as RectTransform;
         RestartProgress();
+    }
+
+    /// <summary>
+    /// While a stone is on the cutting table the bar is put away: its place lies on the stone's way to the saw and
+    /// the table has no free room for it. Its progress still follows the replies.
+    /// </summary>
+    public void SetOnTable(bool onTable)
+    {
+        bottom?.GameObject.SetActive(!onTable);
+        if (onTable)
+            center?.GameObject.SetActive(false);
     }
 
     [UIMessage(WinMsgEnum.WinMsg_BinaryRecv)]

@@ -15,14 +15,18 @@ namespace Game.UI;
 public class SmallWithDraw : AWindow
 {
     public const float CenterY = 90;
-    public const float TopY = 365;
     private const string Utils = "com/pelvar/player/Utils";
 
     [TransformPath("bg")]
     private Button? bg = null;
 
+    /// <summary>The hint's distance below the top edge while a stone is on the table, above the saw.</summary>
+    public const float TableTopMargin = 20;
+
     public RectTransform? rect;
     public Vector2 rectPos;
+
+    private int _refreshTask = -1;
 
     public SmallWithDraw(string path)
         : base(path)
@@ -36,9 +40,14 @@ public class SmallWithDraw : AWindow
         base.Init();
         bg?.onClick.AddListener(() =>
         {
+            // A sideways drag that began on the hint (turning the stone below it) is no press of the hint.
+            if (DragPress.TurnedIntoDrag())
+                return;
+            // The press is counted once, by the withdraw window it opens ("点击提现", the same event).
             ZorviResources.LoadCancel();
             UIManager.Inst.ShowWindow(WinEnum.Win_WithDraw, true, UILayer.Top);
         });
+        bg?.GameObject.AddComponent<DragPress>();
         rect = bg?.Transform as RectTransform;
         rectPos = rect?.AnchoredPosition ?? Vector2.Zero;
     }
@@ -46,8 +55,10 @@ public class SmallWithDraw : AWindow
     public override void Open()
     {
         base.Open();
-        StatisticsManager.getInst.SendMd(1, 30, 1120, "点击提现");
-        IEnumeratorTool.StartTask(Refresh());
+        // One refresh per open hint: a quick close and open must not leave the older one running beside it.
+        if (_refreshTask >= 0)
+            IEnumeratorTool.StopTask(_refreshTask);
+        _refreshTask = IEnumeratorTool.StartTask(Refresh());
         if (HostPlatform.IsAndroid)
         {
             jsb.reflection.callStaticMethod(Utils, "setStatusBarIsShow", UIManager.Inst.IsFullScreenPhone());
@@ -59,6 +70,9 @@ public class SmallWithDraw : AWindow
     public override void Close()
     {
         base.Close();
+        if (_refreshTask >= 0)
+            IEnumeratorTool.StopTask(_refreshTask);
+        _refreshTask = -1;
         if (HostPlatform.IsAndroid)
         {
             jsb.reflection.callStaticMethod(Utils, "setStatusBarIsShow", false);
@@ -66,14 +80,35 @@ public class SmallWithDraw : AWindow
         }
     }
 
+    /// <summary>
+    /// The hint's height: low on the main screen; on the cutting table hung from the top edge above the saw, since
+    /// any height from the bottom lies across the stone's way from the table to the saw.
+    /// </summary>
     public void SetBgY(BgY y)
     {
+        if (y != BgY.Center && y != BgY.Top)
+            return;
         if (y == BgY.Center)
             rectPos.Y = CenterY;
-        else if (y == BgY.Top)
-            rectPos.Y = TopY;
-        if (rect != null)
-            rect.AnchoredPosition = rectPos;
+        if (rect == null)
+            return;
+        var top = y == BgY.Top;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, top ? 1 : 0);
+        rect.AnchoredPosition = top ? new Vector2(rectPos.X, -TableTopMargin) : rectPos;
+    }
+
+    /// <summary>Whether the hint hangs from the top edge (the cutting table's place).</summary>
+    public bool AtTop => rect != null && rect.AnchorMin.Y > 0.5f;
+
+    /// <summary>Shows the hint (or, when it is already open, raises it over the window just shown) at a height.</summary>
+    public static void ShowAt(BgY y)
+    {
+        var hint = UIManager.Inst.GetWindow(WinEnum.Win_SmallWithDraw) as SmallWithDraw;
+        if (hint is { IsOpen: true, IsLoad: true })
+            hint.Transform?.SetAsLastSibling();
+        else
+            hint = UIManager.Inst.ShowWindow(WinEnum.Win_SmallWithDraw, true, UILayer.Bottom) as SmallWithDraw;
+        hint?.SetBgY(y);
     }
 
     public void setSmallWithDrawWindowPos(Vector3 vec)
