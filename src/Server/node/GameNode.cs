@@ -19,7 +19,10 @@ public sealed class GameNode
     public const string StateInit = "init";
     public const string StateSuccess = "incisionSucc";
     public const string StateFailure = "incisionFail";
-    /// <summary>Stones the tutorial cuts: its first; its shelves hold a large stone until one more has been bought after it.</summary>
+    /// <summary>
+    /// Stones the tutorial cuts, the player's first: they are sure wins without blades, and the tutorial's shelves
+    /// (a large stone on each) last until one stone more has been cut.
+    /// </summary>
     public const int TutorialCuts = 1;
 
     private readonly PlayerStore _store;
@@ -215,7 +218,7 @@ public sealed class GameNode
         if (state.CurStoneBuyState != StateInit)
             return Refuse(data, data.Error = ServerErrors.NoStoneToCut);
         // The tutorial's stone is the first one cut, whatever the client says of its tutorial.
-        var tutorial = state.TotalStoneIncisionCount == 0;
+        var tutorial = state.TotalStoneIncisionCount < TutorialCuts;
         var cost = _rules.StoneTypes.TryGetValue(stone.Type, out var type) ? Math.Max(0, type.CostChainsawIncision) : 1;
         if (!tutorial && Blades(state, now) < cost)
             return Refuse(data, data.Error = ServerErrors.NotEnoughBlades);
