@@ -152,6 +152,7 @@ public static class PhoneHost
             return;
         }
         SetText(dialog, "box/amount", "提现 " + (amount / 100m).ToString("0.00", CultureInfo.InvariantCulture) + " 元");
+        IEnumeratorTool.StartTask(KeepOnTop(dialog));
         OnClick(dialog, "box/allow", () =>
         {
             EngineObject.Destroy(dialog);
@@ -171,6 +172,21 @@ public static class PhoneHost
             EngineObject.Destroy(dialog);
             Post(callbackName, 5, "用户取消授权", 0, "");
         });
+    }
+
+    /// <summary>
+    /// The platform's dialog is the phone's own, above all the game shows: a window the game raises later (the
+    /// tutorial's mask) does not cover it.
+    /// </summary>
+    private static System.Collections.IEnumerator KeepOnTop(GameObject screen)
+    {
+        while (screen.IsAlive())
+        {
+            var parent = screen.Transform.Parent;
+            if (parent != null && screen.Transform.GetSiblingIndex() != parent.ChildCount - 1)
+                screen.Transform.SetAsLastSibling();
+            yield return null;
+        }
     }
 
     /// <summary>Tells the game server of a withdrawal the player allowed; false when it did not take the grant.</summary>

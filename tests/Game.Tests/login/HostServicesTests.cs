@@ -89,6 +89,22 @@ public sealed class HostServicesTests
     }
 
     [Fact]
+    public void The_authorisation_dialog_stays_above_a_window_the_game_raises_after_it()
+    {
+        using var bed = new HostTestBed(HostPlatform.Phone);
+        jsb.reflection.callStaticMethod("com/zvr/ZvrManip", "authWithdraw", 20000, 30, "authCallback");
+        var top = GameObject.Find("UIRoot/Top")!.Transform;
+        var dialog = top.Children.Last().GameObject;
+        // The tutorial's mask moves itself to the end of its siblings at each step.
+        var mask = new GameObject("Guide", rectTransform: true);
+        mask.Transform.SetParent(top, false);
+        mask.Transform.SetAsLastSibling();
+        bed.Host.Step();
+        bed.Host.Step();
+        Assert.Same(dialog, top.Children.Last().GameObject);
+    }
+
+    [Fact]
     public void A_grant_with_no_game_server_to_reach_is_answered_as_a_failed_authorisation()
     {
         using var bed = new HostTestBed(HostPlatform.Phone);
