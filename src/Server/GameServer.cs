@@ -176,6 +176,7 @@ public sealed class GameServer : IAsyncDisposable
         });
         app.MapPost("/control/{name}", (string name, HttpContext context) => Control(name, context.Request.Query));
         app.MapGet("/control", () => Results.Json(State()));
+        PlatformNotices.Map(app, Options.StatisticsBase, Node.Grants);
     }
 
     /// <summary>The fault switches, by name: "refuse-seat", "code500", "stall" (on=1|0), "cut" (outcome=success|failure|chance),

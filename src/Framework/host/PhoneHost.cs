@@ -17,6 +17,11 @@ public static class PhoneHost
     public const string AdScreenPath = "Windows/AdScreen/AdScreen";
     public const string AuthDialogPath = "Windows/AdScreen/AuthDialog";
     public const int AdTypeRewardVideo = 2;
+    /// <summary>Where on the game server's HTTP port the platform's withdrawal grants are delivered.</summary>
+    public const string WithdrawGrantPath = "/platform/withdraw-grant";
+
+    /// <summary>How long the grant's delivery may take before the player is told it failed.</summary>
+    public static readonly TimeSpan GrantTimeout = TimeSpan.FromSeconds(10);
 
     private static readonly List<HostCall> s_calls = new();
     private static PhoneHostState? s_state;
@@ -40,6 +45,12 @@ public static class PhoneHost
 
     /// <summary>False makes the next login answer without a ticket (the player backed out of the platform's page).</summary>
     public static bool LoginGivesTicket { get; set; } = true;
+
+    /// <summary>
+    /// The game server's HTTP address, to which the platform's notices go; unless set, the game configuration's
+    /// statistics address, which is that port of the same server.
+    /// </summary>
+    public static string? ServerUrl { get; set; }
 
     /// <summary>The app id the platform reports back; the game configuration's unless set.</summary>
     public static string AppID => ZorviLauncher.Inst?.GameConfig?.AppID ?? new GameConfig().AppID;
@@ -141,16 +152,67 @@ public static class PhoneHost
             return;
         }
         SetText(dialog, "box/amount", "提现 " + (amount / 100m).ToString("0.00", CultureInfo.InvariantCulture) + " 元");
+        IEnumeratorTool.StartTask(KeepOnTop(dialog));
         OnClick(dialog, "box/allow", () =>
         {
             EngineObject.Destroy(dialog);
-            Post(callbackName, 0, "授权成功", 1, "玩家" + State.Uid[^4..]);
+            // As a platform does, the game's server learns of the grant before the game hears the answer: the
+            // request the game sends on the answer is then paid.
+            var uid = State.Uid;
+            DeliverGrantAsync(uid, Token, amount, code).ContinueWith(t => IEnumeratorTool.ExecActionFromAnyThread(() =>
+            {
+                if (t.Result)
+                    Post(callbackName, 0, "授权成功", 1, "玩家" + uid[^4..]);
+                else
+                    Post(callbackName, 5, "无法授权", 0, "");
+            }), TaskScheduler.Default);
         });
         OnClick(dialog, "box/deny", () =>
         {
             EngineObject.Destroy(dialog);
             Post(callbackName, 5, "用户取消授权", 0, "");
         });
+    }
+
+    /// <summary>
+    /// The platform's dialog is the phone's own, above all the game shows: a window the game raises later (the
+    /// tutorial's mask) does not cover it.
+    /// </summary>
+    private static System.Collections.IEnumerator KeepOnTop(GameObject screen)
+    {
+        while (screen.IsAlive())
+        {
+            var parent = screen.Transform.Parent;
+            if (parent != null && screen.Transform.GetSiblingIndex() != parent.ChildCount - 1)
+                screen.Transform.SetAsLastSibling();
+            yield return null;
+        }
+    }
+
+    /// <summary>Tells the game server of a withdrawal the player allowed; false when it did not take the grant.</summary>
+    private static async Task<bool> DeliverGrantAsync(string uid, string token, int amount, int code)
+    {
+        var server = ServerUrl ?? ZorviLauncher.Inst?.GameConfig?.StatisticsBaseUrl;
+        if (string.IsNullOrEmpty(server))
+        {
+            EngineLog.LogWarning("phone host: no game server to tell of the withdrawal grant");
+            return false;
+        }
+        var body = JsonSerializer.Serialize(new Dictionary<string, object> { ["Uid"] = uid, ["Token"] = token, ["Amount"] = amount, ["Code"] = code });
+        try
+        {
+            using var timeout = new CancellationTokenSource(GrantTimeout);
+            using var content = new System.Net.Http.StringContent(body, System.Text.Encoding.UTF8, "application/json");
+            using var response = await DownloadHttp.Client.PostAsync(server.TrimEnd('/') + WithdrawGrantPath, content, timeout.Token).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+                return true;
+            EngineLog.LogWarning("phone host: the game server did not take the withdrawal grant: " + DownloadHttp.StatusText(response));
+        }
+        catch (Exception e) when (e is System.Net.Http.HttpRequestException or OperationCanceledException or UriFormatException or InvalidOperationException)
+        {
+            EngineLog.LogWarning("phone host: the withdrawal grant did not reach the game server: " + e.Message);
+        }
+        return false;
     }
 
     private static void PostAdState(string callbackName, int state) =>
@@ -248,6 +310,7 @@ public static class PhoneHost
         LoginGivesTicket = true;
         ReplyDelaySeconds = 0.3f;
         AdSeconds = 5;
+        ServerUrl = null;
         StatusBarHeight = 48;
     }
 }

@@ -25,6 +25,7 @@ public sealed class ConnectionSession
     private Stage _stage;
     private AccountRow? _account;
     private string _token = "";
+    private bool _platformLogin;
 
     private readonly string _remote;
 
@@ -224,6 +225,7 @@ public sealed class ConnectionSession
         if (row == null)
             return [Reply.Failure(RspNames.GetAccountRes, 403, "账号或密码错误")];
         _account = row;
+        _platformLogin = ticket.Length > 0;
         _stage = Stage.Account;
         _token = Credentials.NewSecret();
         return [new Reply(RspNames.GetAccountRes, new GetAccountRes { Account = row.Account, Passwd = issuedPassword, PropList = [] })];
@@ -244,7 +246,7 @@ public sealed class ConnectionSession
         if (_stage < Stage.Lobby || _account == null || !SameAccount(body) || !SameToken(body))
             return [Reply.Failure(RspNames.ClientUserRes, 401, "请先登录")];
         _stage = Stage.Node;
-        var state = _server.Node.Enter(_account.UserId);
+        var state = _server.Node.Enter(_account.UserId, _platformLogin);
         var ext = new Dictionary<string, object> { ["TavixGameData"] = Protocol.TavixGameData(state, _server.Clock) };
         return [new Reply(RspNames.ClientUserRes, Protocol.ClientUserRes(state, _account.Account, _token, true, ext))];
     }

@@ -19,6 +19,11 @@ public sealed class GameNode
     public const string StateInit = "init";
     public const string StateSuccess = "incisionSucc";
     public const string StateFailure = "incisionFail";
+    /// <summary>
+    /// Stones the tutorial cuts, the player's first: they are sure wins without blades, and the tutorial's shelves
+    /// (a large stone on each) last until one stone more has been cut.
+    /// </summary>
+    public const int TutorialCuts = 1;
 
     private readonly PlayerStore _store;
     private readonly GameRules _rules;
@@ -33,7 +38,11 @@ public sealed class GameNode
         _clock = clock;
         _random = random;
         _forcedCut = forcedCut;
+        Grants = new WithdrawGrants(clock);
     }
+
+    /// <summary>The platform's withdrawal grants, delivered by the phone host on the server's HTTP port.</summary>
+    public WithdrawGrants Grants { get; }
 
     public static readonly IReadOnlySet<string> Messages = new HashSet<string>(StringComparer.Ordinal)
     {
@@ -52,6 +61,8 @@ public sealed class GameNode
     public async Task<IReadOnlyList<Reply>> HandleAsync(long userId, string message, JsonElement body)
     {
         var name = ReplyName(message);
+        // A grant taken by a withdrawal whose change is then not stored goes back, so the player is not asked again.
+        Action? untake = null;
         try
         {
             return await _store.UpdateAsync(userId, state =>
@@ -65,7 +76,7 @@ public sealed class GameNode
                     "C2S_StoneIncisionReq" => Cut(state, now),
                     "C2S_StoneSaleReq" => Sale(state, body),
                     "C2S_ChainsawLookAdReq" => BladeAdvert(state, now),
-                    "C2S_ExchangeProxyReq" => Withdraw(state, body),
+                    "C2S_ExchangeProxyReq" => Withdraw(state, body, restore => untake = restore),
                     "C2S_GuideFinishReq" => GuideFinish(state, now),
                     "C2S_PropLookAdRewardReq" => FreeCoins(state, body),
                     "C2S_ReceiveInitPropReq" => InitialGift(state),
@@ -83,12 +94,21 @@ public sealed class GameNode
         {
             return [new Reply(name, new JsonObject { ["Error"] = ServerErrors.BadRequest })];
         }
+        catch when (untake != null)
+        {
+            untake();
+            throw;
+        }
     }
 
-    /// <summary>The node entry: counts the day's login once and stamps the login time.</summary>
-    public PlayerState Enter(long userId) => _store.Update(userId, state =>
+    /// <summary>
+    /// The node entry: counts the day's login once and stamps the login time; a sign-in through the platform marks
+    /// the account as the platform's for good.
+    /// </summary>
+    public PlayerState Enter(long userId, bool platformLogin = false) => _store.Update(userId, state =>
     {
         var now = _clock.Now;
+        state.PlatformAccount |= platformLogin;
         DailyReset(state, now);
         var today = _clock.Day(now);
         if (state.LastLoginDay != today)
@@ -133,6 +153,8 @@ public sealed class GameNode
         if (_clock.Day(now) == _clock.Day(state.DailyDataUpdateTime))
             return false;
         state.TodayLookAdCount = 0;
+        state.TodayFreeCoinCount = 0;
+        state.TodayExchangeTimes.Clear();
         state.DailyDataUpdateTime = now;
         return true;
     }
@@ -155,17 +177,37 @@ public sealed class GameNode
         var shelf = ReplyMapper.ReadCurStones(state.CurStones);
         if (index < 0 || index >= shelf.Length || !_rules.Stones.TryGetValue(shelf[index].Id, out var stone))
             return Refuse(data, data.Error = ServerErrors.BadRequest);
-        if (state.Count(GameRules.CoinItem) < stone.Price)
+        // One stone at a time: a stone left uncut (the player went back, or the connection was lost) is given up for
+        // the new one, and its price comes back first.
+        var refund = HeldPrice(state);
+        if (state.Count(GameRules.CoinItem) + refund < stone.Price)
             return Refuse(data, data.Error = ServerErrors.NotEnoughCoins);
-        // One stone at a time: a stone left on the table (the player went back) is given up for the new one.
+        var rewards = new List<(int, long)>();
+        if (refund > 0)
+        {
+            state.Add(GameRules.CoinItem, refund);
+            rewards.Add((GameRules.CoinItem, refund));
+        }
         state.Add(GameRules.CoinItem, -stone.Price);
+        rewards.Add((GameRules.CoinItem, -stone.Price));
         state.CurStoneBuyId = stone.Id;
         state.CurStoneBuyState = StateInit;
         state.CurStoneBuyPrefab = shelf[index].Prefab;
+        state.CurStoneBuyPrice = stone.Price;
         state.TotalStoneBuyCount++;
         data.TavixGameData = Protocol.TavixGameData(state, _clock);
-        data.Rewards = Protocol.Rewards([(GameRules.CoinItem, -stone.Price)]);
+        data.Rewards = Protocol.Rewards(rewards);
         return new Result(data, 0, true);
+    }
+
+    /// <summary>What the stone bought and not yet cut cost; 0 when there is none.</summary>
+    private long HeldPrice(PlayerState state)
+    {
+        if (state.CurStoneBuyId <= 0 || state.CurStoneBuyState != StateInit)
+            return 0;
+        if (state.CurStoneBuyPrice > 0)
+            return state.CurStoneBuyPrice;
+        return _rules.Stones.TryGetValue(state.CurStoneBuyId, out var held) ? held.Price : 0;
     }
 
     private Result Cut(PlayerState state, long now)
@@ -175,7 +217,8 @@ public sealed class GameNode
             return Refuse(data, data.Error = ServerErrors.NoStoneToCut);
         if (state.CurStoneBuyState != StateInit)
             return Refuse(data, data.Error = ServerErrors.NoStoneToCut);
-        var tutorial = !state.TutorialDone;
+        // The tutorial's stone is the first one cut, whatever the client says of its tutorial.
+        var tutorial = state.TotalStoneIncisionCount < TutorialCuts;
         var cost = _rules.StoneTypes.TryGetValue(stone.Type, out var type) ? Math.Max(0, type.CostChainsawIncision) : 1;
         if (!tutorial && Blades(state, now) < cost)
             return Refuse(data, data.Error = ServerErrors.NotEnoughBlades);
@@ -238,6 +281,7 @@ public sealed class GameNode
         state.CurStoneBuyId = 0;
         state.CurStoneBuyState = "";
         state.CurStoneBuyPrefab = 0;
+        state.CurStoneBuyPrice = 0;
         data.TavixGameData = Protocol.TavixGameData(state, _clock);
         data.Rewards = Protocol.Rewards([(GameRules.CoinItem, coins), (GameRules.RedPacketItem, red)]);
         return new Result(data, 0, true);
@@ -258,6 +302,10 @@ public sealed class GameNode
         var data = new S2C_PropLookAdRewardRsp { Id = id };
         if (!_rules.Items.TryGetValue(id, out var item) || item.LookAdCount <= 0)
             return Refuse(data, data.Error = ServerErrors.BadRequest);
+        // Refused adverts beyond the day's cap count toward no withdraw tier either.
+        if (state.TodayFreeCoinCount >= _rules.FreeCoinsPerDay)
+            return Refuse(data, data.Error = ServerErrors.FreeCoinsTakenToday);
+        state.TodayFreeCoinCount++;
         state.Add(id, item.LookAdCount);
         WatchedAdvert(state);
         data.TavixGameData = Protocol.TavixGameData(state, _clock);
@@ -284,7 +332,7 @@ public sealed class GameNode
         return new Result(new S2C_GuideFinishRsp { CompleteGuideStep = state.CompleteGuideStep, SevenDayTaskStartTime = now }, 0, true);
     }
 
-    private Result Withdraw(PlayerState state, JsonElement body)
+    private Result Withdraw(PlayerState state, JsonElement body, Action<Action> tookGrant)
     {
         var b = new Body(body);
         var product = b.Int("ProductID");
@@ -303,26 +351,31 @@ public sealed class GameNode
         var key = product.ToString(CultureInfo.InvariantCulture);
         if (state.ExchangeTimes.GetValueOrDefault(key) >= exchange.AllLimit)
             return Refuse(data, data.Error = ServerErrors.WithdrawTaken);
+        if (exchange.DailyLimit > 0 && state.TodayExchangeTimes.GetValueOrDefault(key) >= exchange.DailyLimit)
+            return Refuse(data, data.Error = ServerErrors.WithdrawTakenToday);
         if (state.TotalLookAdCount < tier.TotalLookAdCount || state.TotalStoneIncisionCount < tier.TotalStoneIncisionCount
             || state.TotalLoginCount < tier.TotalLoginCount)
             return Refuse(data, data.Error = ServerErrors.WithdrawThresholdNotMet);
         var cost = exchange.RedPacketCost;
         if (state.Count(GameRules.RedPacketItem) < cost)
             return Refuse(data, data.Error = ServerErrors.NotEnoughRedPackets);
-        if (token.Length > 0 && !state.WithdrawAuthorised)
+        // A platform's player is paid only on the platform's grant for this very withdrawal, which the host delivers
+        // when the player allows it; a player who never signed in through a platform sends no token (the desktop).
+        if (token.Length > 0 || state.PlatformAccount)
         {
-            // The first ask sends the client to the platform's authorisation; the request that follows it is taken
-            // as authorised. Only this flag is kept, so it is committed although the answer is an error.
-            if (!state.WithdrawAuthAsked)
+            var code = WithdrawGrants.CodeOf(kind);
+            var fen = exchange.Fen;
+            if (token.Length == 0 || !Grants.Take(state.UserID, code, fen, uid, token))
             {
-                state.WithdrawAuthAsked = true;
-                data.Error = kind == 7 ? ServerErrors.WithdrawNeedsAlipayAuthorisation : ServerErrors.WithdrawNeedsAuthorisation;
-                return new Result(data, data.Error, true);
+                if (token.Length > 0)
+                    Grants.Ask(state.UserID, code, fen, uid, token);
+                return Refuse(data, data.Error = kind == 7 ? ServerErrors.WithdrawNeedsAlipayAuthorisation : ServerErrors.WithdrawNeedsAuthorisation);
             }
-            state.WithdrawAuthorised = true;
+            tookGrant(() => Grants.Restore(state.UserID, code, fen, uid, token));
         }
         state.Add(GameRules.RedPacketItem, -cost);
         state.ExchangeTimes[key] = state.ExchangeTimes.GetValueOrDefault(key) + 1;
+        state.TodayExchangeTimes[key] = state.TodayExchangeTimes.GetValueOrDefault(key) + 1;
         data.TavixGameData = Protocol.TavixGameData(state, _clock);
         data.Rewards = Protocol.Rewards([(GameRules.RedPacketItem, -cost)]);
         return new Result(data, 0, true);
@@ -355,10 +408,11 @@ public sealed class GameNode
         var picked = new List<int>();
         for (var i = 0; i < size; i++)
             picked.Add(ids[Roll(ids.Length)]);
-        // The tutorial buys the first large stone with the starting gift and withdraws from its sale: while it runs,
-        // every large stone on the shelf is the dearest one the gift pays for, and there is one.
+        // The tutorial buys the first large stone with the starting gift, withdraws from its sale and ends by buying
+        // another large one: on its shelves every large stone is the dearest one the gift pays for, and there is
+        // one. A player who never finishes it gets ordinary shelves once past its stones.
         var large = ids.Where(id => _rules.Stones[id].SizeLevel == 3).ToArray();
-        if (!state.TutorialDone && large.Length > 0)
+        if (!state.TutorialDone && state.TotalStoneIncisionCount <= TutorialCuts && large.Length > 0)
         {
             long gift = _rules.Items.TryGetValue(1, out var coins) ? coins.InitCount : 0;
             var affordable = large.Where(id => _rules.Stones[id].Price <= gift).ToArray();

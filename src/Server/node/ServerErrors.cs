@@ -7,6 +7,7 @@ public static class ServerErrors
     public const int NotEnoughCoins = 2;
     public const int NotEnoughBlades = 3;
     public const int NoStoneToCut = 4;
+    public const int FreeCoinsTakenToday = 7;
     public const int GiftAlreadyTaken = 8;
     public const int BladesFull = 9;
     public const int WithdrawThresholdNotMet = 10;
@@ -16,10 +17,12 @@ public static class ServerErrors
     public const int WithdrawTaken = 14;
     public const int NotSeated = 15;
     public const int StoneNotCut = 543;
+    public const int WithdrawTakenToday = 100120;
 
     public static readonly int[] All =
     [
-        BadRequest, NotEnoughCoins, NotEnoughBlades, NoStoneToCut, GiftAlreadyTaken, BladesFull, WithdrawThresholdNotMet,
-        WithdrawNeedsAuthorisation, WithdrawNeedsAlipayAuthorisation, NotEnoughRedPackets, WithdrawTaken, NotSeated, StoneNotCut,
+        BadRequest, NotEnoughCoins, NotEnoughBlades, NoStoneToCut, FreeCoinsTakenToday, GiftAlreadyTaken, BladesFull,
+        WithdrawThresholdNotMet, WithdrawNeedsAuthorisation, WithdrawNeedsAlipayAuthorisation, NotEnoughRedPackets, WithdrawTaken,
+        NotSeated, StoneNotCut, WithdrawTakenToday,
     ];
 }

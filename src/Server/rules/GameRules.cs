@@ -33,6 +33,9 @@ public sealed class GameRules
     /// <summary>Seconds to recharge one blade.</summary>
     public int BladeSeconds => Math.Max(1, SystemValue("ChainsawCD", 600));
 
+    /// <summary>Free-coin adverts paid per local day.</summary>
+    public int FreeCoinsPerDay => Math.Max(0, SystemValue("FreeCoinDailyMax", 10));
+
     public static GameRules Load(string databasePath)
     {
         if (!File.Exists(databasePath))
@@ -72,13 +75,14 @@ public sealed class GameRules
             .Select(r => new WithdrawRow(Int(r[0]), Int(r[1]), Int(r[2]), Int(r[3]), Int(r[4]))).ToList();
 
         var exchanges = new Dictionary<int, ExchangeRow>();
-        foreach (var r in Rows(connection, "exchangecfg", "Id", "yuan", "allLimit"))
+        foreach (var r in Rows(connection, "exchangecfg", "Id", "yuan", "allLimit", "dailyLimit"))
         {
             var id = Int(r[0]);
             if (!decimal.TryParse(r[1] as string, NumberStyles.Number, CultureInfo.InvariantCulture, out var yuan) || yuan < 0)
                 throw new InvalidDataException("exchangecfg row " + id + " has no valid yuan amount");
             var limits = IntArray(r[2]);
-            exchanges[id] = new ExchangeRow(id, yuan, limits.Length > 0 && limits[0] > 0 ? limits[0] : 1);
+            var daily = IntArray(r[3]);
+            exchanges[id] = new ExchangeRow(id, yuan, limits.Length > 0 && limits[0] > 0 ? limits[0] : 1, daily.Length > 0 ? Math.Max(0, daily[0]) : 0);
         }
 
         var tips = new HashSet<int>();

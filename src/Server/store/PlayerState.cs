@@ -14,6 +14,8 @@ public sealed class PlayerState
     public int CurStoneBuyId { get; set; }
     public string CurStoneBuyState { get; set; } = "";
     public int CurStoneBuyPrefab { get; set; }
+    /// <summary>The coins paid for the current stone, given back when it is replaced uncut; 0 in states stored before it was kept.</summary>
+    public long CurStoneBuyPrice { get; set; }
     public int TotalStoneBuyCount { get; set; }
     public int TotalStoneIncisionCount { get; set; }
     public int TotalLookAdCount { get; set; }
@@ -32,9 +34,10 @@ public sealed class PlayerState
     public string LastLoginDay { get; set; } = "";
     /// <summary>Product id (decimal text) -> times taken.</summary>
     public Dictionary<string, int> ExchangeTimes { get; set; } = new();
-    /// <summary>The platform authorisation was asked for once; the next request is taken as authorised.</summary>
-    public bool WithdrawAuthAsked { get; set; }
-    public bool WithdrawAuthorised { get; set; }
+    /// <summary>As <see cref="ExchangeTimes"/>, for the current local day.</summary>
+    public Dictionary<string, int> TodayExchangeTimes { get; set; } = new();
+    /// <summary>Signed in through the publishing platform at least once: its withdrawals need the platform's grant.</summary>
+    public bool PlatformAccount { get; set; }
 
     public long Count(int item) => Props.TryGetValue(item, out var v) ? v : 0;
 

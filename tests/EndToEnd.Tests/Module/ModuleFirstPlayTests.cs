@@ -306,7 +306,7 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
         Assert.True(state.TutorialDone, "the server recorded the finish");
         // The gift, one stone cut, one withdrawal authorised through the phone host, and the stone of the last step.
         Assert.Equal((1, 2, 1), (state.IsReceivedInitProp, state.TotalStoneBuyCount, state.TotalStoneIncisionCount));
-        Assert.True(state.WithdrawAuthorised);
+        Assert.True(state.PlatformAccount);
         Assert.Equal(1, state.ExchangeTimes.Values.Sum());
 
         PlayOneStone(user);

@@ -60,6 +60,14 @@ public sealed class FirstPlayTests
             var panel = (GuidePanel)UIManager.Inst.GetWindow(WinEnum.Win_Guide)!;
             if (!panel.IsOpen)
                 return true;
+            // In phone mode the host's authorisation dialog comes up above everything; the player allows it.
+            var dialog = GameObject.Find("UIRoot/Top")?.Transform.Children
+                .FirstOrDefault(c => c.GameObject.Name.StartsWith("AuthDialog", StringComparison.Ordinal) && !c.GameObject.IsDestroyed);
+            if (dialog != null)
+            {
+                Press(bed, dialog.Find("box/allow")!);
+                return false;
+            }
             var shown = new[] { panel.btnNormal, panel.btnNormalLeft, panel.btnArrowUp }
                 .FirstOrDefault(b => b != null && b.GameObject.ActiveInHierarchy && b.GameObject.GetComponent<Button>()!.onClick.ListenerCount > 0);
             if (shown != null)
@@ -86,5 +94,7 @@ public sealed class FirstPlayTests
         Assert.Contains("C2S_ExchangeProxyReq", sent);
         Assert.Equal("C2S_GuideFinishReq", sent.Last(s => s.StartsWith("C2S_GuideFinish", StringComparison.Ordinal)));
         bed.StepUntil(() => !guides.IsNeedGuide(), "the finish reply");
+        // The tutorial's withdrawal was paid, authorised by the host in phone mode.
+        Assert.Equal(1, bed.Server.Store.Load(DataManager.getInst.gameData!.basicData.UserID).ExchangeTimes.Values.Sum());
     }
 }

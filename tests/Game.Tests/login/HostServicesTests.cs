@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.UI;
 using Framework;
@@ -46,27 +47,74 @@ public sealed class HostServicesTests
         Assert.Equal(("com.pelvar.player.Utils", "setStatusBarIsShow", (object?)false), (call.ClassName, call.Method, call.Arguments[0]));
     }
 
+    // The press, the game server's answer to the grant, the answer the game gets, and whether a grant went out.
     [Theory]
-    [InlineData("box/allow", "0,授权成功,1")]
-    [InlineData("box/deny", "5,用户取消授权,0")]
-    public void The_withdrawal_is_authorised_in_a_dialog_the_player_answers(string press, string answer)
+    [InlineData("box/allow", 200, "0,授权成功,1", true)]
+    [InlineData("box/allow", 404, "5,无法授权,0", true)]
+    [InlineData("box/deny", 200, "5,用户取消授权,0", false)]
+    public async Task The_withdrawal_is_authorised_in_a_dialog_and_the_grant_reaches_the_game_server_first(string press, int status, string answer, bool granted)
     {
         using var bed = new HostTestBed(HostPlatform.Phone);
+        await using var server = await GrantReceiver.StartAsync();
+        server.Status = status;
         var got = new List<object?[]>();
-        TavixController.AddListener("authCallback", got.Add);
+        var grantsAtAnswer = -1;
+        TavixController.AddListener("authCallback", values =>
+        {
+            // The game's next request must find the grant already delivered.
+            grantsAtAnswer = server.Grants.Count;
+            got.Add(values);
+        });
 
         jsb.reflection.callStaticMethod("com/zvr/ZvrManip", "authWithdraw", 20000, 150, "authCallback");
         var dialog = GameObject.Find("UIRoot/Top")!.Transform.Children.Last().GameObject;
         Assert.Equal("提现 1.50 元", dialog.Transform.Find("box/amount")!.GameObject.GetComponent<Text>()!.text);
         bed.Host.StepSeconds(1);
         Assert.Empty(got);
+        Assert.Empty(server.Grants);
 
         dialog.Transform.Find(press)!.GameObject.GetComponent<Button>()!.onClick.Invoke();
-        bed.Host.StepSeconds(0.5);
+        bed.StepUntil(() => got.Count > 0, "the host's answer");
 
         var values = Assert.Single(got);
         Assert.Equal(answer, string.Join(",", values.Take(3)));
         Assert.True(dialog.IsDestroyed);
+        Assert.Equal(granted ? 1 : 0, grantsAtAnswer);
+        if (granted)
+        {
+            var grant = Assert.Single(server.Grants);
+            Assert.Equal(new JsonObject { ["Uid"] = PhoneHost.State.Uid, ["Token"] = PhoneHost.Token, ["Amount"] = 150, ["Code"] = 20000 }.ToJsonString(),
+                grant.ToJsonString());
+        }
+    }
+
+    [Fact]
+    public void The_authorisation_dialog_stays_above_a_window_the_game_raises_after_it()
+    {
+        using var bed = new HostTestBed(HostPlatform.Phone);
+        jsb.reflection.callStaticMethod("com/zvr/ZvrManip", "authWithdraw", 20000, 30, "authCallback");
+        var top = GameObject.Find("UIRoot/Top")!.Transform;
+        var dialog = top.Children.Last().GameObject;
+        // The tutorial's mask moves itself to the end of its siblings at each step.
+        var mask = new GameObject("Guide", rectTransform: true);
+        mask.Transform.SetParent(top, false);
+        mask.Transform.SetAsLastSibling();
+        bed.Host.Step();
+        bed.Host.Step();
+        Assert.Same(dialog, top.Children.Last().GameObject);
+    }
+
+    [Fact]
+    public void A_grant_with_no_game_server_to_reach_is_answered_as_a_failed_authorisation()
+    {
+        using var bed = new HostTestBed(HostPlatform.Phone);
+        var got = new List<object?[]>();
+        TavixController.AddListener("authCallback", got.Add);
+        jsb.reflection.callStaticMethod("com/zvr/ZvrManip", "authWithdraw", 20000, 30, "authCallback");
+        GameObject.Find("UIRoot/Top")!.Transform.Children.Last().Find("box/allow")!.GameObject.GetComponent<Button>()!.onClick.Invoke();
+        bed.StepUntil(() => got.Count > 0, "the host's answer");
+        Assert.Equal("5,无法授权,0", string.Join(",", got.Single().Take(3)));
+        Assert.Contains(bed.Ui.Warnings, w => w.Contains("no game server", StringComparison.Ordinal));
     }
 
     [Fact]

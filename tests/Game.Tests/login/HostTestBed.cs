@@ -43,6 +43,19 @@ public sealed class HostTestBed : IDisposable
     /// <summary>Texts of the toasts on screen, newest first.</summary>
     public IEnumerable<string> Toasts => TipsManager.getInst.showLabels.Select(l => l.text);
 
+    /// <summary>Steps frames until the condition holds; work on other threads (a host's request) runs in real time.</summary>
+    public void StepUntil(Func<bool> condition, string what, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException(what + " not reached");
+            Host.Step();
+            Thread.Yield();
+        }
+    }
+
     public static void ResetSingleton<T>() where T : class, new() =>
         typeof(Singleton<T>).GetField("_instance", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
 

@@ -50,6 +50,8 @@ public sealed class LoginChainBed : IAsyncDisposable
         bed._options.HttpPort = http.Port;
         bed.Bed.Config.ConnectIP = gate.Host + ":" + gate.Port;
         bed.Bed.Config.StatisticsBaseUrl = bed.Server.HttpUrl;
+        // The phone host's stand-in delivers its grants there too; it reads no game-side configuration override.
+        Framework.PhoneHost.ServerUrl = bed.Server.HttpUrl;
         return bed;
     }
 

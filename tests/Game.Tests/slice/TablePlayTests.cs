@@ -63,9 +63,14 @@ public sealed class TablePlayTests
 
         if (!success)
         {
-            // The tutorial's stone always succeeds; a forced failure needs it done.
+            // The tutorial's stone, the first one cut, always succeeds; a forced failure needs it cut before.
             data.SendMsgToGameServer("C2S_GuideFinishReq", null);
             bed.StepUntil(() => !GuideManager.getInst.IsNeedGuide(), "the tutorial's end");
+            bed.Server.Store.Update(data.gameData!.basicData.UserID, state =>
+            {
+                state.TotalStoneIncisionCount = 1;
+                return (0, true);
+            });
         }
 
         var coinsBefore = ClientBalances().Coins;

@@ -50,9 +50,10 @@ public sealed class WithdrawAuthorisationTests
     }
 
     [Fact]
-    public void An_authorised_player_gets_the_same_product_sent_again_with_the_platform_ids()
+    public async Task An_authorised_player_gets_the_same_product_sent_again_with_the_platform_ids()
     {
         using var bed = new WindowBed(HostPlatform.Phone);
+        await using var server = await Game.Tests.Login.GrantReceiver.StartAsync();
         bed.Counts(5, 2, 10);
         var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
         win.Content!.Find("1")!.Find("bg/btntixian")!.GameObject.GetComponent<Button>()!.onClick.Invoke();
@@ -64,8 +65,9 @@ public sealed class WithdrawAuthorisationTests
         var dialog = Dialog();
         Assert.Equal("提现 1.00 元", dialog.Transform.Find("box/amount")!.GameObject.GetComponent<Text>()!.text);
         Press(dialog, "box/allow");
-        bed.Step(0.5);
+        bed.Host.StepUntil(() => bed.ToNode.Count() == 2, "the request sent again");
 
+        Assert.Single(server.Grants);
         var sent = bed.ToNode.Select(s => WindowBed.Json(s.Body).ToJsonString()).ToList();
         Assert.Equal(2, sent.Count);
         Assert.Equal(sent[0], sent[1]);

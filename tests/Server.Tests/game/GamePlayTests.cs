@@ -108,10 +108,13 @@ public sealed class GamePlayTests
         Assert.Equal(3, (int)client.Game["TotalLookAdCount"]!);
         Check();
 
-        // Withdrawal: with a platform token the first ask needs the platform's authorisation, the repeat pays out.
-        var ask = new JsonObject { ["ProductID"] = TestTables.FreeProduct, ["ExchangeType"] = 6, ["ZvrTk"] = "tk", ["ZvrTUid"] = "u1" };
+        // Withdrawal: with a platform token it needs the platform's authorisation, which the host delivers once the
+        // player allows it; the request after that pays out.
+        using var host = new PlatformHost(rig.Server.HttpUrl, "u1", "tk");
+        var ask = host.Ask(TestTables.FreeProduct);
         Assert.Equal(ServerErrors.WithdrawNeedsAuthorisation, (int)(await client.PlayAsync("C2S_ExchangeProxyReq", ask.DeepClone().AsObject()))["Error"]!);
         Check();
+        Assert.Equal(System.Net.HttpStatusCode.OK, await host.AllowAsync(fen: 5));
         var paid = await Ok(client.PlayAsync("C2S_ExchangeProxyReq", ask.DeepClone().AsObject()));
         money.Apply(paid);
         red -= 500; // 0.05 yuan
@@ -147,7 +150,7 @@ public sealed class GamePlayTests
         var at = shelf.FindIndex(s => s.Id == TestTables.LargeStone);
         var userId = (long)first.Lobby["UserID"]!;
 
-        // Both fire ten buys of the large stone at once; the coins cover sixteen of them.
+        // Both fire ten buys of the large stone at once; each gives back the uncut stone it replaces.
         var buy = new JsonObject { ["StoneIndex"] = at };
         for (var i = 0; i < 10; i++)
         {
@@ -161,8 +164,8 @@ public sealed class GamePlayTests
                     ok++;
         var after = rig.Server.Store.Load(userId);
         var large = TestTables.Price(TestTables.LargeStone);
-        Assert.Equal(TestTables.InitCoins / large, ok);
-        Assert.Equal(TestTables.InitCoins - ok * large, after.Count(Coin));
+        Assert.Equal(20, ok);
+        Assert.Equal(TestTables.InitCoins - large, after.Count(Coin));
         Assert.Equal(ok, after.TotalStoneBuyCount);
     }
 

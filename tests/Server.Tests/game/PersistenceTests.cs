@@ -86,7 +86,9 @@ public sealed class PersistenceTests
             var state = store.Load(id);
             Assert.Equal(10, acknowledged);
             Assert.InRange(state.TotalStoneBuyCount, acknowledged, burst - 1);
-            Assert.Equal(gift - (long)state.TotalStoneBuyCount * price, state.Count(1));
+            // Each buy gives back the uncut stone it replaces: one stone is held, whatever number of buys committed.
+            Assert.Equal(gift - price, state.Count(1));
+            Assert.Equal(("init", price), (state.CurStoneBuyState, state.CurStoneBuyPrice));
             Assert.Equal(1, state.IsReceivedInitProp);
         }
         finally

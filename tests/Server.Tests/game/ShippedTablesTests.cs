@@ -50,6 +50,12 @@ public sealed class ShippedTablesTests : IDisposable
         Assert.Equal("incisionSucc", (string)client.Game["CurStoneBuyState"]!);
         Assert.Contains(cut["Rewards"]!.AsArray(), r => (int)r!["Id"]! == GameRules.WithdrawAmountItem && (int)r["Count"]! > 0);
         await GamePlayTests.Ok(client.PlayAsync("C2S_StoneSaleReq", new Game.Net.C2S_StoneSaleReq { IsLookAd = true }));
+
+        // The tutorial's last step buys a large stone from the shelf after that sale.
+        shelf = GamePlayTests.Shelf(await client.PlayAsync("C2S_StonesReq", new Game.Net.C2S_StonesReq { PrefabMaxCount = 5 }));
+        large = shelf.FindIndex(s => rig.Server.Rules.Stones[s.Id].SizeLevel == 3);
+        Assert.True(large >= 0, "no large stone on the tutorial's second shelf");
+        await GamePlayTests.Ok(client.PlayAsync("C2S_StoneBuyReq", new Game.Net.C2S_StoneBuyReq { StoneIndex = large }));
     }
 
     private static string Repository()

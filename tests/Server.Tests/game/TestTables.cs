@@ -4,7 +4,8 @@ namespace Server.Tests;
 
 /// <summary>
 /// A small table database with the columns the client's "Local.db" has, and rows chosen so every rule shows:
-/// stone 1 (small, price 1000), 2 (medium, 3000), 3 (large, 5000); blades 5 of 600 s; one free tier, one gated one.
+/// stone 1 (small, price 1000), 2 (medium, 3000), 3 (large, 5000); blades 5 of 600 s; one free tier, one gated one,
+/// one taken once a day (three times in all); three free-coin adverts a day.
 /// </summary>
 public static class TestTables
 {
@@ -13,7 +14,8 @@ public static class TestTables
     public const int AdvertCoins = 50_000;
     public const int AdvertFactor = 2;
     public const int Blades = 5, BladeSeconds = 600;
-    public const int FreeProduct = 12, GatedProduct = 13;
+    public const int FreeProduct = 12, GatedProduct = 13, DailyProduct = 14;
+    public const int FreeCoinsPerDay = 3;
 
     public static readonly (int Id, int Type, int Size, int Price)[] Stones =
     [
@@ -32,7 +34,7 @@ public static class TestTables
         (2, 50000, 10, "[10,20,30]"),
     ];
 
-    public static readonly int[] Tips = [.. Enumerable.Range(1, 15), 524, 531, 543, 553, 573];
+    public static readonly int[] Tips = [.. Enumerable.Range(1, 15), 524, 531, 543, 553, 573, 100120];
 
     public static string Write(string folder, int initCoins = InitCoins)
     {
@@ -63,10 +65,13 @@ public static class TestTables
             Run(connection, $"INSERT INTO SystemControl VALUES(2, 'ChainsawCD', {BladeSeconds}, '')");
             Run(connection, $"INSERT INTO SystemControl VALUES(3, 'StoneIncisionAddRedpacketLookAd', {AdvertFactor}, '')");
             Run(connection, "INSERT INTO SystemControl VALUES(4, 'StoneWithDrawMaxMg', 50000, '')");
+            Run(connection, $"INSERT INTO SystemControl VALUES(5, 'FreeCoinDailyMax', {FreeCoinsPerDay}, '')");
             Run(connection, $"INSERT INTO WithDraw VALUES(1, {FreeProduct}, 0, 0, 0)");
             Run(connection, $"INSERT INTO WithDraw VALUES(2, {GatedProduct}, 3, 2, 2)");
+            Run(connection, $"INSERT INTO WithDraw VALUES(3, {DailyProduct}, 0, 0, 0)");
             Run(connection, $"INSERT INTO exchangecfg(Id, yuan, allLimit) VALUES({FreeProduct}, '0.05', '[1]')");
             Run(connection, $"INSERT INTO exchangecfg(Id, yuan, allLimit) VALUES({GatedProduct}, '0.5', '[1]')");
+            Run(connection, $"INSERT INTO exchangecfg(Id, yuan, dailyLimit, allLimit) VALUES({DailyProduct}, '0.1', '[1]', '[3]')");
             foreach (var id in Tips)
                 Run(connection, $"INSERT INTO Tips VALUES({id}, 'tip {id}')");
         }
