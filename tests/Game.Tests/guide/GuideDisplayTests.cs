@@ -92,4 +92,45 @@ public sealed class GuideDisplayTests : IDisposable
         // The hand points at the target from below.
         Assert.True(Enumerable.Range(0, 30).Any(d => Luminance(At(shot, 0, -370 - d)) > 150), "the hand under the target");
     }
+    private static bool White(Color32 p) => p.r > 215 && p.g > 215 && p.b > 215;
+
+    // The go-cut button: 380 x 96 with its bottom 40 above the window's bottom at -530.
+    private static int LabelPixels(Texture2D shot) =>
+        Count(shot, -150, -405, 150, -480, White);
+
+    private static int Count(Texture2D shot, float left, float top, float right, float bottom, Func<Color32, bool> test)
+    {
+        var n = 0;
+        for (var y = top; y > bottom; y -= 2)
+            for (var x = left; x < right; x += 2)
+                if (test(At(shot, x, y)))
+                    n++;
+        return n;
+    }
+
+    private static Game.Data.Guide GoCut(int id) =>
+        new() { Id = id, Page = "WithDrawWin", Type = "Button_Find", Params = ["btn_arrow_up", "onClick", "bg/goSliceBtn"], EndAction = "Next" };
+
+    [Fact]
+    public void The_go_cut_button_shows_its_label_under_the_hole_and_when_the_window_opens_again()
+    {
+        var guides = GuideManager.getInst;
+        guides.AllGuides = [GoCut(27), GoCut(37)];
+        guides.AllGuidesCount = 2;
+        guides.Init(0);
+        var win = (Game.UI.WithDrawWin)UIManager.Inst.ShowWindow(WinEnum.Win_WithDraw, true, UILayer.Center)!;
+        _host.Step(6);
+        _host.SaveScreenshot(Path.Combine(Shots, "go-cut-under-hole.png"));
+        var first = _host.CaptureScreen();
+        Assert.True(win.GoSliceBtn!.GameObject.ActiveInHierarchy);
+        Assert.InRange(LabelPixels(first), 60, int.MaxValue);
+
+        // The guide button's press goes on to the go-cut button, which closes the window; the tutorial opens it again.
+        UIManager.Inst.CloseWindow(WinEnum.Win_WithDraw);
+        _host.Step(2);
+        UIManager.Inst.ShowWindow(WinEnum.Win_WithDraw, true, UILayer.Center);
+        _host.Step(6);
+        _host.SaveScreenshot(Path.Combine(Shots, "go-cut-again.png"));
+        Assert.InRange(LabelPixels(_host.CaptureScreen()), 60, int.MaxValue);
+    }
 }

@@ -104,12 +104,8 @@ public class GuidePanel : AWindow
 
     private IEnumerator ShowBtnTask(Guide guide, Transform target, RectTransform btn, string pressKind)
     {
+        // The target keeps its label: the guide button only frames it, it does not stand in for its text.
         target.GameObject.SetActive(true);
-        if (guide.Id == 27)
-        {
-            var label = target.GameObject.GetComponentInChildren<Text>(true);
-            label?.GameObject.SetActive(false);
-        }
         Manager.SetWaitingForTarget(true);
         while (!target.IsDestroyed && !target.GameObject.ActiveInHierarchy)
             yield return null;
