@@ -202,4 +202,51 @@ public sealed class WithDrawWinTests
     [InlineData("abc", null)]
     public void Yuan_texts_are_read_as_decimals_and_cut_to_whole_fen(string yuan, int? fen) =>
         Assert.Equal(fen, YuanAmount.Fen(yuan));
+    [Fact]
+    public void A_tier_is_marked_taken_as_soon_as_the_count_after_the_withdrawal_arrives()
+    {
+        using var bed = new WindowBed();
+        bed.Item(10101, 20000);
+        bed.Counts(0, 1, 1);
+        var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
+        TierButton(Item(win, 0)).onClick.Invoke();
+        bed.Receive(RspNames.S2C_ExchangeProxyRsp, new S2C_ExchangeProxyRsp
+        {
+            Req = new C2S_ExchangeProxyReq { ProductID = 1, ExchangeType = 6, ZvrTk = "", ZvrTUid = "" },
+            TavixGameData = bed.Tavix,
+            ErrMsg = "",
+        });
+        // The server's count of withdrawals comes after the reply, as a push of its own.
+        Assert.True(TierButton(Item(win, 0)).GameObject.ActiveSelf);
+        bed.Receive(RspNames.S2C_ExchangeInfo, new S2C_ExchangeInfo
+        {
+            ExchangeTimes = new() { ["1"] = new GameUserExchangeTimes { ExchangeTimes = 1, Goodsid = 1 } },
+        });
+
+        Assert.False(TierButton(Item(win, 0)).GameObject.ActiveSelf);
+        Assert.True(Item(win, 0).Find("bg/yitixian")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tier_sends_one_request_until_its_reply_and_another_tier_is_not_held_up()
+    {
+        using var bed = new WindowBed();
+        bed.Item(10101, 20000);
+        bed.Counts(50, 7, 80);
+        var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
+        TierButton(Item(win, 0)).onClick.Invoke();
+        TierButton(Item(win, 0)).onClick.Invoke();
+        TierButton(Item(win, 1)).onClick.Invoke();
+        Assert.Equal(2, bed.ToNode.Count());
+
+        bed.Receive(RspNames.S2C_ExchangeProxyRsp, new S2C_ExchangeProxyRsp
+        {
+            Req = new C2S_ExchangeProxyReq { ProductID = 1, ExchangeType = 6, ZvrTk = "", ZvrTUid = "" },
+            Error = 10,
+            ErrMsg = "",
+        });
+        TierButton(Item(win, 0)).onClick.Invoke();
+        TierButton(Item(win, 1)).onClick.Invoke();
+        Assert.Equal(3, bed.ToNode.Count());
+    }
 }
