@@ -88,8 +88,8 @@ public sealed class WithDrawWinTests
         Assert.Equal("5/5", TextAt(first, "bg/Process/ProcessText"));
     }
 
-    // Adverts, logins and cuts of the player against the 1-yuan tier (5, 2, 10): the first unmet threshold
-    // is named with what is missing, and only a tier fully met sends the request.
+    // Adverts, logins and cuts of the player against a 1-yuan tier that asks for all three (5, 2, 10): the first
+    // unmet threshold is named with what is missing, and only a tier fully met sends the request.
     [Theory]
     [InlineData(3, 0, 0, "再观看2次视频即可提现")]
     [InlineData(5, 1, 0, "再登录1天即可提现")]
@@ -98,6 +98,7 @@ public sealed class WithDrawWinTests
     public void A_press_names_the_first_unmet_threshold_or_sends_the_withdrawal(int ads, int logins, int cuts, string? toast)
     {
         using var bed = new WindowBed();
+        bed.UpdateTable("UPDATE WithDraw SET TotalLoginCount = 2, TotalStoneIncisionCount = 10 WHERE Id = 2");
         bed.Counts(ads, logins, cuts);
         var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
         TierButton(Item(win, 1)).onClick.Invoke();
@@ -248,5 +249,24 @@ public sealed class WithDrawWinTests
         TierButton(Item(win, 0)).onClick.Invoke();
         TierButton(Item(win, 1)).onClick.Invoke();
         Assert.Equal(3, bed.ToNode.Count());
+    }
+    // A new player (one login, no cut) who has watched the adverts a shipped tier's text names may withdraw from it.
+    [Theory]
+    [InlineData(0, "累计观看0次视频可提现")]
+    [InlineData(1, "累计观看5次视频可提现")]
+    [InlineData(2, "累计观看20次视频可提现")]
+    [InlineData(3, "累计观看50次视频可提现")]
+    public void Each_shipped_tier_asks_for_what_its_text_says(int tier, string text)
+    {
+        using var bed = new WindowBed();
+        var ads = int.Parse(text[4..^6], System.Globalization.CultureInfo.InvariantCulture);
+        bed.Counts(ads, 1, 0);
+        var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
+        Assert.Equal(text, Item(win, tier).Find("bg/condition")!.GameObject.GetComponent<Text>()!.text);
+
+        TierButton(Item(win, tier)).onClick.Invoke();
+
+        Assert.Empty(bed.Toasts);
+        Assert.Equal("C2S_ExchangeProxyReq", Assert.Single(bed.ToNode).Name);
     }
 }
