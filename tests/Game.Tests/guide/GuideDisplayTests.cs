@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Raylib;
 using Framework;
+using Game.Host;
 using Game.Net;
 using Game.Tests.UI;
 using Game.UI;
@@ -36,11 +37,16 @@ public sealed class GuideDisplayTests : IDisposable
         DataManager.getInst.gameData!.tavixGameData = new TavixGameData { CurStones = "[]", CompleteGuideStep = "0" };
         typeof(Singleton<GuideManager>).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
         UIHooks.GuideTriggerEvent = w => GuideManager.getInst.TriggerEvent(w);
+        typeof(Singleton<TipsManager>).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
         _host.Step();
     }
 
     public void Dispose()
     {
+        Input.Reset();
+        HostPlatform.ConfigOverride = null;
+        PhoneHost.ResetForTests();
+        DataManager.getInst.Sender = (route, body) => WebSocketManager.getInst.Send(route, body);
         UIHooks.GuideTriggerEvent = null;
         typeof(Singleton<GuideManager>).GetField("_instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, null);
         DataManager.getInst.Init();
@@ -132,5 +138,74 @@ public sealed class GuideDisplayTests : IDisposable
         _host.Step(6);
         _host.SaveScreenshot(Path.Combine(Shots, "go-cut-again.png"));
         Assert.InRange(LabelPixels(_host.CaptureScreen()), 60, int.MaxValue);
+    }
+    // The window's own mouse is not ours to move: the press goes to what the event system finds on top at that
+    // point, which must be the button itself.
+    private static void Press(Transform t)
+    {
+        var hit = Engine.UI.EventSystem.RaycastTop(new Vector2(t.Position.X, t.Position.Y), Scene.Active);
+        Assert.True(hit is { } h && (h.GameObject.Transform == t || h.GameObject.Transform.IsChildOf(t)),
+            $"{t.Name} is on top where it shows: {hit?.GameObject.Name}");
+        t.GameObject.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+    }
+
+    private static GameObject? AuthDialog() =>
+        GameObject.Find("UIRoot/Top")?.Transform.Children.Select(c => c.GameObject)
+            .FirstOrDefault(o => o.Name.StartsWith("AuthDialog", StringComparison.Ordinal) && !o.IsDestroyed);
+
+    [Fact]
+    public void The_authorisation_dialog_stays_above_the_mask_takes_the_press_and_the_tutorial_goes_on_once_it_is_answered()
+    {
+        HostPlatform.ConfigOverride = new GameConfig { HostMode = HostPlatform.Phone, StatisticsBaseUrl = "http://127.0.0.1:9" };
+        var sent = new List<string>();
+        DataManager.getInst.Sender = (route, _) =>
+        {
+            sent.Add(route);
+            return 0;
+        };
+        DataManager.getInst.gameData!.gameServerRoomData = new RoomData { NodeName = "game-1" };
+        DataManager.getInst.gameData.basicData.PropList = [new CPropInfo { prop_id = 10101, prop_count = 5000 }];
+        var guides = GuideManager.getInst;
+        guides.AllGuides =
+        [
+            new Game.Data.Guide { Id = 35, Page = "WithDrawWin", Type = "Button_getChild_Index", Params = ["btn_normal", "onClick", "bg/scrollBg/Scroll View/Viewport/Content", 0, "bg/btntixian"], EndAction = "Next" },
+            new Game.Data.Guide { Id = 36, Page = "WithDrawWin", Type = "Delay", Params = [2], EndAction = "Next" },
+            GoCut(37),
+        ];
+        guides.AllGuidesCount = 3;
+        guides.Init(0);
+        UIManager.Inst.ShowWindow(WinEnum.Win_WithDraw, true, UILayer.Center);
+        var panel = (GuidePanel)UIManager.Inst.GetWindow(WinEnum.Win_Guide)!;
+        _host.Step(6);
+        Press(panel.btnNormal!);
+        Assert.Single(sent, r => r.EndsWith("C2S_ExchangeProxyReq", StringComparison.Ordinal));
+        DataManager.getInst.onBinaryRecvConnectServer(new System.Text.Json.Nodes.JsonObject
+        {
+            ["RspName"] = RspNames.S2C_ExchangeProxyRsp,
+            ["RspData"] = System.Text.Json.Nodes.JsonNode.Parse("""{"Req":{"ProductID":1,"ExchangeType":6,"ZvrTk":"","ZvrTUid":""},"Error":11,"ErrMsg":""}"""),
+        });
+        var dialog = AuthDialog();
+        Assert.NotNull(dialog);
+
+        // The player reads the dialog for five seconds: the tutorial's next step waits for the answer.
+        _host.Step(300);
+        _host.SaveScreenshot(Path.Combine(Shots, "auth-dialog-over-mask.png"));
+        var shot = _host.CaptureScreen();
+        var box = At(shot, -200, 150);
+        Assert.True(box.r > 240 && box.g > 240 && box.b > 240, $"the dialog is not darkened: {box}");
+        var allow = At(shot, 130, -150);
+        Assert.True(allow.g > 140 && allow.r < 70 && allow.b < 110, $"its allow button shows in full colour: {allow}");
+        var header = At(shot, -300, 480);
+        Assert.True(Luminance(header) < 60, $"the window below is under the mask: {header}");
+        Assert.Equal(37, guides.Guides[0].Id);
+        Assert.False(panel.btnArrowUp!.GameObject.ActiveSelf);
+
+        var backdrop = Engine.UI.EventSystem.RaycastTop(new Vector2(Screen.width * 0.2f, Screen.height * 0.9f), Scene.Active);
+        Assert.StartsWith("AuthDialog", backdrop?.GameObject.Name, StringComparison.Ordinal);
+        Press(dialog!.Transform.Find("box/allow")!);
+        _host.Step(6);
+        Assert.True(dialog.IsDestroyed);
+        Assert.Empty(guides.Guides);
+        Assert.True(panel.btnArrowUp.GameObject.ActiveInHierarchy, "the go-cut step follows the answer");
     }
 }

@@ -128,7 +128,7 @@ public class GuideManager : Singleton<GuideManager>
         if (!ReferenceEquals(window, currentWin))
             Guide.ResetMask();
         currentWin = window;
-        Guide.Transform?.SetAsLastSibling();
+        Guide.BringToFront();
         Guides.RemoveAt(0);
         LoadGuide(row);
     }
@@ -288,6 +288,9 @@ public class GuideManager : Singleton<GuideManager>
     private IEnumerator DelayThenNext(float seconds)
     {
         yield return new WaitForSeconds(seconds);
+        // A question of the host that is still open is answered before the tutorial covers the screen again.
+        while (Guide is { IsOpen: true } panel && panel.HostScreenOpen)
+            yield return null;
         NextGuide();
     }
 

@@ -51,6 +51,35 @@ public class GuidePanel : AWindow
 
     private static GuideManager Manager => GuideManager.getInst;
 
+    /// <summary>
+    /// What the phone's host shows on the top layer beside the windows (its authorisation dialog, its adverts):
+    /// the player answers those, so they stay above the mask.
+    /// </summary>
+    public List<Transform> HostScreens()
+    {
+        var layer = Transform?.Parent;
+        if (layer == null)
+            return new List<Transform>();
+        var windows = new HashSet<Transform>();
+        foreach (var tag in UIManager.Inst.GetAllWindowHashCode())
+        {
+            if ((UIManager.Inst.GetWindow((WinEnum)tag) as IComponent)?.Transform is { } root)
+                windows.Add(root);
+        }
+        return layer.Children.Where(c => c.IsAlive() && c.GameObject.ActiveSelf && !windows.Contains(c)).ToList();
+    }
+
+    /// <summary>A host screen is up: the tutorial waits for the player to answer it.</summary>
+    public bool HostScreenOpen => HostScreens().Count > 0;
+
+    /// <summary>Above every window of its layer, below the host's screens.</summary>
+    public void BringToFront()
+    {
+        Transform?.SetAsLastSibling();
+        foreach (var screen in HostScreens())
+            screen.SetAsLastSibling();
+    }
+
     public override void Init()
     {
         base.Init();
