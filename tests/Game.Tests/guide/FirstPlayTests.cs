@@ -60,6 +60,12 @@ public sealed class FirstPlayTests
             var panel = (GuidePanel)UIManager.Inst.GetWindow(WinEnum.Win_Guide)!;
             if (!panel.IsOpen)
                 return true;
+            // In phone mode the host asks the player to allow the withdrawal; the tutorial waits for the answer.
+            if (panel.HostScreens().FirstOrDefault(t => t.Name.StartsWith("AuthDialog", StringComparison.Ordinal)) is { } dialog)
+            {
+                Press(bed, dialog.Find("box/allow")!);
+                return false;
+            }
             var shown = new[] { panel.btnNormal, panel.btnNormalLeft, panel.btnArrowUp }
                 .FirstOrDefault(b => b != null && b.GameObject.ActiveInHierarchy && b.GameObject.GetComponent<Button>()!.onClick.ListenerCount > 0);
             if (shown != null)
