@@ -208,4 +208,57 @@ public sealed class GuideDisplayTests : IDisposable
         Assert.Empty(guides.Guides);
         Assert.True(panel.btnArrowUp.GameObject.ActiveInHierarchy, "the go-cut step follows the answer");
     }
+    private static Engine.Rect CanvasRect(Transform space, RectTransform t)
+    {
+        var corners = new Vector3[4];
+        t.GetWorldCorners(corners);
+        var local = corners.Select(c => space.InverseTransformPoint(c)).ToList();
+        var x = local.Min(c => c.X);
+        var y = local.Min(c => c.Y);
+        return new Engine.Rect(x, y, local.Max(c => c.X) - x, local.Max(c => c.Y) - y);
+    }
+
+    private static bool Overlap(Engine.Rect a, Engine.Rect b) =>
+        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+
+    private static bool TipYellow(Color32 p) => p.r > 220 && p.g > 190 && p.b > 90 && p.b < 170;
+
+    // A target at each edge of the window, and one with presses right above and below it.
+    [Theory]
+    [InlineData("bottom", "btn_normal")]
+    [InlineData("top", "btn_arrow_up")]
+    [InlineData("left", "btn_normal_left")]
+    [InlineData("right", "btn_normal")]
+    [InlineData("middle", "btn_normal")]
+    public void The_tip_stays_inside_the_window_and_off_the_target_and_the_other_presses(string target, string guideButton)
+    {
+        var guides = GuideManager.getInst;
+        guides.AllGuides = [new Game.Data.Guide { Id = 1, Page = "Edges", Type = "Button_Find", Params = [guideButton, "onClick", target], EndAction = "" }];
+        guides.AllGuidesCount = 1;
+        guides.Init(0);
+        var win = (Edges)UIManager.Inst.ShowWindow((WinEnum)Edges.Tag, true, UILayer.Bottom)!;
+        _host.Step(6);
+        _host.SaveScreenshot(Path.Combine(Shots, "tip-" + target + ".png"));
+        var shot = _host.CaptureScreen();
+
+        var panel = (GuidePanel)UIManager.Inst.GetWindow(WinEnum.Win_Guide)!;
+        var btn = (RectTransform)panel.Transform!.Find(guideButton)!;
+        var space = panel.Transform;
+        var tip = CanvasRect(space, (RectTransform)btn.Find("tip")!);
+        var hand = CanvasRect(space, (RectTransform)btn.Find("hand")!);
+        foreach (var part in new[] { tip, hand })
+        {
+            Assert.InRange(part.x, -360, 360 - part.width);
+            Assert.InRange(part.y, -640, 640 - part.height);
+            foreach (var other in win.Transform!.Children)
+                Assert.False(Overlap(part, CanvasRect(space, (RectTransform)other)), $"the tip over {other.Name}");
+        }
+        // The words are drawn where the tip is.
+        var yellow = 0;
+        for (var y = tip.y + 4; y < tip.y + tip.height - 4; y += 2)
+            for (var x = tip.x + 4; x < tip.x + tip.width - 4; x += 2)
+                if (TipYellow(At(shot, x, y)))
+                    yellow++;
+        Assert.InRange(yellow, 25, int.MaxValue);
+    }
 }
