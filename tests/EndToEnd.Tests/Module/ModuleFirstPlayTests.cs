@@ -258,7 +258,7 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
         var guides = ModuleCode.Singleton("GuideManager");
         StepUntil(() => ModuleCode.IsOpen(ModuleCode.Window("Win_Guide")), "the tutorial");
         var script = ((System.Collections.IEnumerable)ModuleCode.Get(guides, "AllGuides")!).Cast<object>()
-            .Select(g => (int)ModuleCode.Get(g, "Id")!).ToList();
+            .Where(g => (int)ModuleCode.Get(g, "Index")! == 0).Select(g => (int)ModuleCode.Get(g, "Id")!).ToList();
         var swiped = false;
         var holes = 0;
         var authorised = 0;

@@ -53,7 +53,7 @@ public sealed class FirstPlayTests
         bed.Begin();
         bed.StepUntil(() => bed.OnMain, "the main screen");
         var guides = GuideManager.getInst;
-        var script = guides.AllGuides.Select(g => g.Id).ToList();
+        var script = guides.AllGuides.Where(g => g.Index == 0).Select(g => g.Id).ToList();
         var swiped = false;
         bed.StepUntil(() =>
         {

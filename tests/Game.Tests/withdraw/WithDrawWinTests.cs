@@ -161,16 +161,26 @@ public sealed class WithDrawWinTests
         Assert.DoesNotContain(PhoneHost.Calls, c => c.Method == "authWithdraw");
     }
 
+    // A new player whose tutorial is not running (not yet taken up again) can still close the window.
     [Theory]
-    [InlineData("0", true, false)]
-    [InlineData("1", false, true)]
-    public void During_the_tutorial_the_window_offers_the_go_cut_button_instead_of_close(string completeSteps, bool goCut, bool close)
+    [InlineData("0", true, true, false)]
+    [InlineData("0", false, false, true)]
+    [InlineData("1", false, false, true)]
+    public void During_the_tutorial_the_window_offers_the_go_cut_button_instead_of_close(string completeSteps, bool running, bool goCut, bool close)
     {
         using var bed = new WindowBed();
         bed.Tavix.CompleteGuideStep = completeSteps;
-        var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
-        Assert.Equal(goCut, win.GoSliceBtn!.GameObject.ActiveSelf);
-        Assert.Equal(close, win.CloseBtn!.GameObject.ActiveSelf);
+        GuideManager.getInst.isInit = running;
+        try
+        {
+            var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
+            Assert.Equal(goCut, win.GoSliceBtn!.GameObject.ActiveSelf);
+            Assert.Equal(close, win.CloseBtn!.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            GuideManager.getInst.isInit = false;
+        }
     }
 
     [Fact]

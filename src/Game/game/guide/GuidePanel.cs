@@ -275,6 +275,15 @@ public class GuidePanel : AWindow
         if (!IsOpen || message.GetData<JsonObject>() is not { } tree)
             return;
         var name = tree["RspName"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+        if (name is RspNames.S2C_StoneBuyRsp or RspNames.S2C_PropLookAdRewardRsp)
+        {
+            // Their windows tell the player; the tutorial only follows.
+            if (ErrorOf(tree["RspData"]) != 0)
+                Manager.Refused(name);
+            else if (name == RspNames.S2C_PropLookAdRewardRsp)
+                Manager.CoinsRewarded();
+            return;
+        }
         if (name is not (RspNames.S2C_StoneIncisionRsp or RspNames.S2C_ReceiveInitPropRsp))
             return;
         var error = ErrorOf(tree["RspData"]);

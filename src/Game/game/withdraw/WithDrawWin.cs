@@ -83,7 +83,8 @@ public class WithDrawWin : AWindow
         _updateControls();
         base.Open();
         StatisticsManager.getInst.SendMd(StatScene, StatGroup, 1120, "点击提现");
-        var guide = GuideManager.getInst.IsNeedGuide();
+        // Go-cut stands in for the close button only while the tutorial runs its steps here.
+        var guide = GuideManager.getInst.IsNeedGuide() && GuideManager.getInst.isInit;
         goSliceBtn?.GameObject.SetActive(guide);
         closeBtn?.GameObject.SetActive(!guide);
     }
