@@ -16,6 +16,8 @@ public static class PhoneHost
     public const string ReceiverName = "Tavix";
     public const string AdScreenPath = "Windows/AdScreen/AdScreen";
     public const string AuthDialogPath = "Windows/AdScreen/AuthDialog";
+    public const string ServiceNoticePath = "Windows/AdScreen/ServiceNotice";
+    public const string ServiceAskedText = "已通知客服，回复会发到你的平台消息";
     public const int AdTypeRewardVideo = 2;
     /// <summary>Where on the game server's HTTP port the platform's withdrawal grants are delivered.</summary>
     public const string WithdrawGrantPath = "/platform/withdraw-grant";
@@ -33,6 +35,9 @@ public static class PhoneHost
 
     /// <summary>How long an advert runs before its reward is granted.</summary>
     public static int AdSeconds { get; set; } = 5;
+
+    /// <summary>How long the customer-service notice stays up, in real seconds.</summary>
+    public static float NoticeSeconds { get; set; } = 3f;
 
     /// <summary>The status bar's height in pixels that the host reports.</summary>
     public static int StatusBarHeight { get; set; } = 48;
@@ -111,6 +116,22 @@ public static class PhoneHost
         var ticket = !LoginGivesTicket ? "" : State.Ticket.Length > 0 ? State.Ticket : "tk-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         LoginGivesTicket = true;
         Post(callbackName, 0, ticket.Length > 0 ? "登录成功" : "取消登录", false, "brenlix", ticket, AppID, "zvr", State.Uid);
+    }
+
+    /// <summary>The platform's feedback page: the desktop has none, so the player is told the service was asked.</summary>
+    public static void OpenFeedBackPage()
+    {
+        Record("com.zvr.ZvrManip", "openFeedBackPage");
+        EngineLog.Log("phone host: customer service asked");
+        var notice = OpenLayout(ServiceNoticePath);
+        if (notice == null)
+            return;
+        SetText(notice, "box/message", ServiceAskedText);
+        IEnumeratorTool.WaitingForExec(NoticeSeconds, () =>
+        {
+            if (notice.IsAlive())
+                EngineObject.Destroy(notice);
+        });
     }
 
     public static int ShowAd(string action, string callbackName)
@@ -309,6 +330,7 @@ public static class PhoneHost
         NextAdOutcome = AdOutcome.Play;
         LoginGivesTicket = true;
         ReplyDelaySeconds = 0.3f;
+        NoticeSeconds = 3f;
         AdSeconds = 5;
         ServerUrl = null;
         StatusBarHeight = 48;

@@ -7,7 +7,7 @@ public static class ZvrManip
 {
     public static void login(string callbackName) => PhoneHost.Login(callbackName);
 
-    public static void openFeedBackPage() => PhoneHost.Record("com.zvr.ZvrManip", "openFeedBackPage");
+    public static void openFeedBackPage() => PhoneHost.OpenFeedBackPage();
 
     public static void reportInfo(string json) => PhoneHost.Record("com.zvr.ZvrManip", "reportInfo", json);
 

@@ -115,11 +115,38 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
         // The launcher and the module host are class-wide: the tests after this one start without them.
         ZorviLauncher.ResetForTests();
         HoxlHelper.ResetForTests();
+        StartPageHooks.ResetForTests();
+        ResetProxies();
         PhoneHost.ResetForTests();
         Application.Platform = _platform;
         Application.StreamingAssetsPath = _streaming;
         Application.PersistentDataPath = _persistent;
         Application.ConfigPath = _configFolder;
+    }
+
+    // Each behaviour proxy keeps the methods of the module it was first bound to; a new run binds a new module.
+    private static void ResetProxies()
+    {
+        var proxies = AppDomain.CurrentDomain.GetAssemblies()
+            .SelectMany(a =>
+            {
+                try
+                {
+                    return a.GetTypes();
+                }
+                catch (System.Reflection.ReflectionTypeLoadException e)
+                {
+                    return e.Types.OfType<Type>().ToArray();
+                }
+            })
+            .Where(t => !t.IsAbstract && t.BaseType is { IsGenericType: true } b && b.GetGenericTypeDefinition() == typeof(HXLMonoProxy<>));
+        foreach (var proxy in proxies)
+        {
+            proxy.BaseType!.GetMethod("ResetForTests", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
+            // A proxy's own extra methods are found by name once per process, as a program runs one module.
+            foreach (var slot in proxy.GetFields(System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static).Where(f => f.FieldType == typeof(System.Reflection.MethodInfo)))
+                slot.SetValue(null, null);
+        }
     }
 
     private IEnumerable<string> Lines => _log.Lines.Select(l => l.Message);
@@ -258,7 +285,7 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
         var guides = ModuleCode.Singleton("GuideManager");
         StepUntil(() => ModuleCode.IsOpen(ModuleCode.Window("Win_Guide")), "the tutorial");
         var script = ((System.Collections.IEnumerable)ModuleCode.Get(guides, "AllGuides")!).Cast<object>()
-            .Select(g => (int)ModuleCode.Get(g, "Id")!).ToList();
+            .Where(g => (int)ModuleCode.Get(g, "Index")! == 0).Select(g => (int)ModuleCode.Get(g, "Id")!).ToList();
         var swiped = false;
         var holes = 0;
         var authorised = 0;
@@ -325,5 +352,128 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
         Assert.DoesNotContain("guide id:", text, StringComparison.Ordinal);
         // The same account came back through the phone host's saved login.
         Assert.Matches("\"UserID\":" + user + "\\b", text);
+    }
+    private static Transform? HostScreen(string name) =>
+        GameObject.Find("UIRoot/Top")?.Transform.Children.FirstOrDefault(t => t.Name.StartsWith(name, StringComparison.Ordinal) && t.IsAlive());
+
+    // The guide button is what the event system finds on top where it shows: the step can be pressed.
+    private void PressOnTop(Transform t)
+    {
+        var hit = EventSystem.RaycastTop(new Vector2(t.Position.X, t.Position.Y), Scene.Active);
+        Assert.True(hit is { } h && (h.GameObject.Transform == t || h.GameObject.Transform.IsChildOf(t)), $"{t.Name} can be pressed: {hit?.GameObject.Name}");
+        Press(t);
+    }
+
+    private static int? PendingStep(object guides) =>
+        ((System.Collections.IEnumerable)ModuleCode.Get(guides, "Guides")!).Cast<object>().Select(g => (int?)(int)ModuleCode.Get(g, "Id")!).FirstOrDefault();
+
+    [Fact]
+    public void A_first_play_read_slowly_stalled_and_restarted_in_its_first_cut_still_ends_after_a_cut_a_sale_and_the_first_withdrawal()
+    {
+        var config = Config();
+        StartInProcess(config);
+        StepUntil(() => Lines.Contains("进入 Main"), "the main screen");
+        Assert.Contains(Lines, l => l.Contains("解释执行:True", StringComparison.Ordinal));
+        var data = ModuleCode.Singleton("DataManager");
+        var send = (Func<string, object?, int>)ModuleCode.Get(data, "Sender")!;
+        float? stalledAt = null;
+        var sender = data.GetType().GetProperty("Sender")!;
+        sender.SetValue(data, (Func<string, object?, int>)((route, body) =>
+        {
+            // The server holds its replies from the forced buy on, for seven seconds of game time.
+            if (stalledAt == null && route.EndsWith("C2S_StoneBuyReq", StringComparison.Ordinal))
+            {
+                stalledAt = Time.time;
+                _server!.Faults.Stall = true;
+            }
+            return send(route, body);
+        }));
+
+        var restarted = false;
+        var swiped = false;
+        var answered = 0;
+        float? dialogAt = null;
+        var underMask = 0f;
+        var user = 0L;
+        StepUntil(() =>
+        {
+            if (stalledAt is { } from && _server!.Faults.Stall && Time.time - from >= 7f)
+                _server.Faults.Stall = false;
+            var guides = ModuleCode.Singleton("GuideManager");
+            var panel = ModuleCode.Window("Win_Guide");
+            if (!ModuleCode.IsOpen(panel))
+                return !(bool)ModuleCode.Call(guides, "IsNeedGuide")!;
+            var main = ModuleCode.Window("Win_Main");
+            var buying = main != null && ModuleCode.Get(main, "BuyPending") is true;
+            var asking = HostScreen("AuthDialog") != null || HostScreen("AdScreen") != null;
+            underMask = (bool)ModuleCode.Get(panel!, "CatchesEveryPress")! && !asking && !buying ? underMask + Time.deltaTime : 0f;
+            Assert.True(underMask < 6f, "a dark screen with nothing to press, at step " + PendingStep(guides));
+
+            if (HostScreen("AuthDialog") is { } dialog)
+            {
+                // The player reads the dialog for five seconds of game time.
+                dialogAt ??= Time.time;
+                if (Time.time - dialogAt.Value >= 5f)
+                {
+                    answered++;
+                    PressOnTop(dialog.Find("box/allow")!);
+                }
+                else
+                {
+                    _host!.Step();
+                }
+                return false;
+            }
+            if (HostScreen("AdScreen") is { } advert)
+            {
+                if (advert.Find("countdown")?.GameObject.GetComponent<Text>()?.text == "奖励已获得")
+                    PressOnTop(advert.Find("close")!);
+                else
+                    _host!.Step();
+                return false;
+            }
+            if (ShownGuideButton(panel!) is { } shown)
+                PressOnTop(shown);
+            var table = ModuleCode.Window("Win_SliceStone");
+            var ready = ModuleCode.IsOpen(table) && ModuleCode.Get(table!, "isWait") is false && PendingStep(guides) == 32;
+            if (ready && !restarted)
+            {
+                // In the middle of the first cut the stone is turned a little, then the game is closed and started again.
+                var at = new Vector2(300, 420);
+                Pointer(at, true);
+                for (var i = 0; i < 8; i++)
+                    Pointer(at += new Vector2(12, 0), true);
+                user = (long)ModuleCode.Get(ModuleCode.Get(ModuleCode.Get(data, "gameData")!, "basicData")!, "UserID")!;
+                restarted = true;
+                StopInProcess();
+                Assert.True(_server!.Store.Load(user).CurStoneBuyId > 0, "the stone is held on the server");
+                StartInProcess(config);
+                PhoneHost.AdSeconds = 1;
+                StepUntil(() => Lines.Count(l => l == "进入 Main") >= 2, "the main screen again");
+                return false;
+            }
+            if (ready && !swiped)
+            {
+                swiped = true;
+                Swipe();
+            }
+            return false;
+        }, "the end of the tutorial", 180);
+
+        Assert.True(restarted);
+        Assert.True(swiped, "the stone was pushed through the saw");
+        Assert.Equal(1, answered);
+        var done = ModuleCode.Singleton("GuideManager");
+        StepUntil(() => !(bool)ModuleCode.Call(done, "IsNeedGuide")!, "the finish reply");
+        StepUntil(() => _server!.Store.Load(user).ExchangeTimes.Values.Sum() == 1, "the first withdrawal paid");
+        var state = _server!.Store.Load(user);
+        Assert.True(state.TutorialDone, "the server recorded the finish");
+        Assert.Equal(1, state.TotalStoneIncisionCount);
+        Assert.True(state.WithdrawAuthorised);
+        // After the restart the rest of the tutorial ran: the sale, the withdrawal, the last go-cut and the end.
+        var after = Lines.SkipWhile(l => l != "guide resumes at id:11").ToList();
+        Assert.Contains("guide id:33", after);
+        Assert.Contains("guide id:35", after);
+        Assert.Equal("guide id:38", after.Last(l => l.StartsWith("guide id:", StringComparison.Ordinal)));
     }
 }

@@ -33,7 +33,8 @@ public sealed class GuideDriverTests
         using var bed = new GuideBed(Row(1, "WithDrawWin", "Button_Find", "Next", "btn_normal", "onClick", "bg/goSliceBtn"));
         bed.Start();
         Assert.True(bed.Panel.IsOpen);
-        Assert.True(bed.Panel.CatchesEveryPress);
+        // Nothing to mark yet: no mask keeps the player waiting.
+        Assert.False(bed.Panel.GuideMask!.GameObject.ActiveSelf);
 
         bed.Open<Main>(Main.Tag);
         bed.Step(3);
@@ -255,27 +256,7 @@ public sealed class GuideDriverTests
     }
 
     [Fact]
-    public void A_page_that_never_opens_ends_its_steps_and_the_tutorial_goes_on_with_a_window_already_open()
-    {
-        using var bed = new GuideBed(
-            Row(1, "RedPacket", "Button_Find", "Next", "btn_normal", "onClick", "bg/adBtn"),
-            Row(2, "RedPacket", "Delay", "Next", 0.5),
-            Row(3, "Main", "Button_Find", "Next", "btn_normal", "onClick", "freeCoin"));
-        bed.Start();
-        bed.Open<Main>(Main.Tag);
-        bed.StepSeconds(GuideManager.StallSeconds - 0.5);
-        Assert.Equal(3, Guides.Guides.Count);
-        Assert.True(bed.Panel.CatchesEveryPress);
-
-        bed.StepSeconds(1);
-        Assert.Empty(Guides.Guides);
-        bed.Step(3);
-        Assert.True(bed.Panel.btnNormal!.GameObject.ActiveSelf);
-        Assert.Contains(bed.Ui.Errors, e => e.Contains("page:RedPacket", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void A_page_that_never_opens_lifts_the_mask_until_the_next_page_opens()
+    public void A_page_that_never_opens_keeps_its_steps_and_lifts_the_mask_until_it_opens()
     {
         using var bed = new GuideBed(
             Row(1, "RedPacket", "Button_Find", "Next", "btn_normal", "onClick", "bg/adBtn"),
@@ -283,17 +264,70 @@ public sealed class GuideDriverTests
             Row(3, "WithDrawWin", "EndGuide", ""));
         bed.Start();
         var main = bed.Open<Main>(Main.Tag);
-        bed.StepSeconds(GuideManager.StallSeconds + 0.5);
+        bed.StepSeconds(GuideManager.StallSeconds * 3);
 
+        Assert.Equal(new[] { 1, 2, 3 }, Guides.Guides.Select(g => g.Id));
+        Assert.True(bed.Panel.IsOpen);
+        Assert.DoesNotContain(bed.Sent, r => r.EndsWith("C2S_GuideFinishReq", StringComparison.Ordinal));
         Assert.False(bed.Panel.GuideMask!.GameObject.ActiveSelf);
         bed.Tap(new Vector2(-200, 400));
         Assert.Equal(1, main.ClicksOf("freeCoin"));
 
+        // A window of a later step opening does not skip the pending one.
         bed.Open<WithDrawWin>(WithDrawWin.Tag);
         bed.Step(3);
-        Assert.True(bed.Panel.GuideMask.GameObject.ActiveSelf);
+        Assert.Equal(3, Guides.Guides.Count);
+    }
+
+    [Fact]
+    public void A_refused_forced_buy_takes_the_tutorial_up_again_at_the_go_cut()
+    {
+        using var bed = new GuideBed(
+            Row(1, "WithDrawWin", "Button_Find", "Next", "btn_normal", "onClick", "bg/goSliceBtn"),
+            Row(2, "SliceStone", "Delay", "Next", 1.2),
+            Row(3, "SliceStone", "EndGuide", ""));
+        Tavix.IsReceivedInitProp = 1;
+        bed.Start();
+        var win = bed.Open<WithDrawWin>(WithDrawWin.Tag);
+        bed.Step(3);
         bed.Tap(GoSlice);
-        Assert.False(bed.Panel.IsOpen);
-        Assert.Contains(bed.Sent, r => r.EndsWith("C2S_GuideFinishReq", StringComparison.Ordinal));
+        Assert.Equal(1, win.ClicksOf("bg/goSliceBtn"));
+        Assert.Equal(2, Guides.Guides[0].Id);
+        Assert.True(bed.Panel.CatchesEveryPress);
+
+        Reply("S2C_StoneBuyRsp", """{"Error":2}""");
+        bed.Step(3);
+
+        Assert.Equal(2, Guides.Guides[0].Id);
+        Assert.True(bed.Panel.btnNormal!.GameObject.ActiveSelf, "the go-cut is marked again");
+        bed.Tap(GoSlice);
+        Assert.Equal(2, win.ClicksOf("bg/goSliceBtn"));
+    }
+
+    private const string TutorialShelf = """[{"Id":101,"Prefab":1},{"Id":303,"Prefab":1}]""";
+
+    // Gift taken, coins, the first tier taken: the steps a tutorial starts with, from the shipped script.
+    [Theory]
+    [InlineData(0, 80000, false, "21,22")]
+    [InlineData(1, 80000, false, "24,27")]
+    [InlineData(1, 30000, false, "11,12")]
+    [InlineData(1, 80000, true, "24,37")]
+    [InlineData(1, 30000, true, "11,12")]
+    public void A_tutorial_taken_up_again_starts_where_the_players_state_says(int gift, long coins, bool withdrawn, string first)
+    {
+        using var bed = new GuideBed();
+        Tavix.IsReceivedInitProp = gift;
+        Tavix.CurStones = TutorialShelf;
+        Game.Net.DataManager.getInst.gameData!.basicData.GameCoin = coins;
+        if (withdrawn)
+            Game.Net.DataManager.getInst.gameData.exchangeInfo.ExchangeTimes = new() { ["1"] = new Game.Net.GameUserExchangeTimes { ExchangeTimes = 1, Goodsid = 1 } };
+
+        bed.Start();
+
+        Assert.Equal(first, string.Join(",", Guides.Guides.Take(2).Select(g => g.Id)));
+        Assert.Equal(38, Guides.Guides[^1].Id);
+        Assert.False(bed.Panel.GuideMask!.GameObject.ActiveSelf);
+        if (gift == 1 && coins > 50000)
+            Assert.Equal("Main", Guides.Guides[0].Page);
     }
 }

@@ -126,8 +126,15 @@ public sealed class GuideScriptLayoutTests
     [Fact]
     public void The_script_is_one_tutorial_with_its_special_rows_in_order_and_EndGuide_last()
     {
-        var rows = Script();
-        Assert.All(rows, r => Assert.Equal(0, r.Index));
+        var all = Script();
+        Assert.All(all, r => Assert.Contains(r.Index, new[] { 0, 1 }));
+        Assert.Equal(all.Select(r => r.Id).Order(), all.Select(r => r.Id));
+        // The detour through the free coins ends by opening the withdraw window, where the tutorial goes on.
+        var detour = all.Where(r => r.Index == 1).ToList();
+        Assert.Equal(("Main", "freeCoin"), (detour[0].Page, P(detour[0])[2]));
+        Assert.Equal(("FreeCoin", "bg/adBtn"), (detour[1].Page, P(detour[1])[2]));
+        Assert.Equal(("FreeCoin", "ShowWindow"), (detour[^1].Page, detour[^1].Type));
+        var rows = all.Where(r => r.Index == 0).ToList();
         Assert.Equal(rows.Select(r => r.Id).Order(), rows.Select(r => r.Id));
         Assert.Equal(rows.Count, rows.Select(r => r.Id).Distinct().Count());
         Assert.Equal("EndGuide", rows[^1].Type);

@@ -125,3 +125,25 @@ public sealed class SliceStone : StandInWindow
         ("SellControl/ContinueSell", new Vector2(100, -250)),
     ];
 }
+
+[UI(Tag, "StandIn/Edges")]
+public sealed class Edges : StandInWindow
+{
+    public const int Tag = 243;
+
+    public Edges(string path)
+        : base(path)
+    {
+    }
+
+    protected override (string Path, Vector2 Place)[] Elements =>
+    [
+        ("bottom", new Vector2(0, -585)),
+        ("top", new Vector2(0, 585)),
+        ("left", new Vector2(-255, 300)),
+        ("right", new Vector2(255, -300)),
+        ("middle", new Vector2(0, 0)),
+        ("under", new Vector2(0, -140)),
+        ("over", new Vector2(0, 140)),
+    ];
+}

@@ -133,4 +133,19 @@ public sealed class HostServicesTests
         Assert.Contains("取消登录", bed.Toasts);
         Assert.False(TavixController.callBacks.ContainsKey("loginCallback"));
     }
+    [Fact]
+    public void Customer_service_is_answered_with_a_notice_that_goes_by_itself_and_a_log_line()
+    {
+        using var bed = new HostTestBed(HostPlatform.Phone);
+
+        jsb.reflection.callStaticMethod("com/zvr/ZvrManip", "openFeedBackPage");
+
+        var notice = GameObject.Find("UIRoot/Top")!.Transform.Children.Last().GameObject;
+        Assert.StartsWith("ServiceNotice", notice.Name, StringComparison.Ordinal);
+        Assert.Equal("已通知客服，回复会发到你的平台消息", notice.Transform.Find("box/message")!.GameObject.GetComponent<Text>()!.text);
+        Assert.Contains("phone host: customer service asked", bed.Ui.Infos);
+        Assert.Single(PhoneHost.Calls, c => c.Method == "openFeedBackPage");
+        bed.Host.StepSeconds(3.5);
+        Assert.True(notice.IsDestroyed);
+    }
 }

@@ -124,7 +124,8 @@ public sealed class TopBarTests : IDisposable
         top.TixianBtn!.onClick.Invoke();
         top.MoneyBtn!.onClick.Invoke();
 
-        Assert.Equal(2, _bed.Toasts.Count(t => t == busy));
+        // Both presses are refused with the same text, shown once while it is up.
+        Assert.Single(_bed.Toasts, t => t == busy);
         Assert.Null(UIManager.Inst.GetWindow(WinEnum.Win_WithDraw));
 
         UIManager.Inst.CloseWindow(WinEnum.Win_SliceStone);

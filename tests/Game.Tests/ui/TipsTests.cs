@@ -18,7 +18,7 @@ public sealed class TipsTests : IDisposable
     private static float Alpha(Text label) => label.Transform.Parent!.GameObject.GetComponent<CanvasGroup>()!.Alpha;
 
     [Fact]
-    public void One_toast_shows_at_80_slides_to_160_fades_after_a_second_and_retires_at_1_25_s()
+    public void One_short_toast_shows_at_80_slides_to_160_stays_two_seconds_and_retires_a_quarter_second_later()
     {
         Tips.Show("你好");
         var label = Tips.showLabels[0];
@@ -30,6 +30,8 @@ public sealed class TipsTests : IDisposable
         Assert.Equal(160, Y(label), 0.01);
         Assert.Equal(1f, Alpha(label));
 
+        _bed.Host.StepSeconds(1.0);
+        Assert.Equal(1f, Alpha(label));
         _bed.Host.StepSeconds(1.0);
         Assert.InRange(Alpha(label), 0.01f, 0.99f);
         Assert.Single(Tips.showLabels);
@@ -65,7 +67,7 @@ public sealed class TipsTests : IDisposable
             Tips.Show("第" + i.ToString(CultureInfo.InvariantCulture) + "条");
             _bed.Host.StepSeconds(0.05);
         }
-        _bed.Host.StepSeconds(2);
+        _bed.Host.StepSeconds(3);
         Assert.Empty(Tips.showLabels);
         Assert.Equal(6, Tips.pool.Count);
         Assert.Equal(6, Tips.pool.Distinct().Count());
@@ -74,7 +76,7 @@ public sealed class TipsTests : IDisposable
         var reused = Tips.showLabels[0];
         Assert.Equal(1f, Alpha(reused));
         Assert.Equal(5, Tips.pool.Count);
-        _bed.Host.StepSeconds(2);
+        _bed.Host.StepSeconds(3);
         Assert.Equal(6, Tips.pool.Count);
     }
 
@@ -187,5 +189,35 @@ public sealed class TipsTests : IDisposable
 
         Assert.Equal(0, shelf.Transform.ChildCount);
         Assert.Equal(60, CommonTool.getStatusBarHeight());
+    }
+    // Text and how long it stays up before it fades: time to read it, two seconds at least, five at most.
+    [Theory]
+    [InlineData("你好", 2.0)]
+    [InlineData("再登录1天即可提现", 2.8)]
+    [InlineData("提现成功，请留意到账通知", 3.4)]
+    [InlineData("一二三四五六七八九十一二三四五六七八九十一二三四五六七八九十", 5.0)]
+    public void A_toast_stays_long_enough_to_read(string text, double seconds)
+    {
+        Tips.Show(text);
+        var label = Tips.showLabels[0];
+        _bed.Host.StepSeconds(seconds - 0.05);
+        Assert.Equal(1f, Alpha(label));
+        _bed.Host.StepSeconds(0.15);
+        Assert.True(Alpha(label) < 1f, "fading");
+    }
+
+    [Fact]
+    public void One_text_raised_by_several_windows_at_once_is_one_toast_and_may_show_again_once_it_fades()
+    {
+        CommonTool.ShowErrorTips(3);
+        var text = Tips.showLabels[0].text;
+        Tips.Show(text);
+        CommonTool.ShowErrorTips(3);
+        Tips.Show("别的");
+        Assert.Equal(new[] { "别的", text }, Tips.showLabels.Select(l => l.text));
+
+        _bed.Host.StepSeconds(3);
+        Tips.Show(text);
+        Assert.Equal(text, Tips.showLabels[0].text);
     }
 }

@@ -116,4 +116,22 @@ public sealed class LargeAmountTests
         bed.Show<LargeAmount>(WinEnum.Win_LargeAmount);
         Assert.False(win.Center.GameObject.ActiveSelf);
     }
+    [Fact]
+    public void A_refused_cut_heard_by_the_bar_and_the_tutorial_panel_is_one_toast()
+    {
+        using var bed = new WindowBed();
+        bed.Tavix.CompleteGuideStep = "0";
+        Open(bed, 50000, 0);
+        GuideManager.getInst.Init(0);
+        try
+        {
+            Assert.True(((IComponent)UIManager.Inst.GetWindow(WinEnum.Win_Guide)!).IsOpen);
+            bed.Receive(RspNames.S2C_StoneIncisionRsp, """{"Error":3}""");
+            Assert.Single(bed.Toasts, t => t == "电锯能量不足");
+        }
+        finally
+        {
+            UIManager.Inst.CloseWindow(WinEnum.Win_Guide);
+        }
+    }
 }

@@ -30,12 +30,20 @@ public sealed class SmallWithDrawTests
         Assert.Equal(reachable, ready);
     }
 
+    // Tiers that ask for cuts and logins as well as adverts.
+    private const string MixedTiers =
+        "UPDATE WithDraw SET TotalStoneIncisionCount = 1, TotalLoginCount = 1 WHERE Id = 1;"
+        + "UPDATE WithDraw SET TotalStoneIncisionCount = 10, TotalLoginCount = 2 WHERE Id = 2;"
+        + "UPDATE WithDraw SET TotalStoneIncisionCount = 30, TotalLoginCount = 5 WHERE Id = 3;"
+        + "UPDATE WithDraw SET TotalStoneIncisionCount = 80, TotalLoginCount = 7 WHERE Id = 4;";
+
     private static string TextAt(SmallWithDraw hint, string path) => hint.Transform!.Find("bg/bg/" + path)!.GameObject.GetComponent<Text>()!.text;
 
     [Fact]
     public void The_hint_refreshes_every_second_and_hides_when_no_tier_is_left()
     {
         using var bed = new WindowBed();
+        bed.UpdateTable(MixedTiers);
         bed.Counts(4, 1, 0);
         var hint = bed.Show<SmallWithDraw>(WinEnum.Win_SmallWithDraw, UILayer.Bottom);
         bed.Step(0.1);
@@ -73,6 +81,7 @@ public sealed class SmallWithDrawTests
     public void A_closed_hint_stops_refreshing()
     {
         using var bed = new WindowBed();
+        bed.UpdateTable(MixedTiers);
         bed.Counts(4, 1, 0);
         var hint = bed.Show<SmallWithDraw>(WinEnum.Win_SmallWithDraw, UILayer.Bottom);
         bed.Step(0.1);

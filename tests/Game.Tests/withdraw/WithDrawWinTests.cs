@@ -88,8 +88,8 @@ public sealed class WithDrawWinTests
         Assert.Equal("5/5", TextAt(first, "bg/Process/ProcessText"));
     }
 
-    // Adverts, logins and cuts of the player against the 1-yuan tier (5, 2, 10): the first unmet threshold
-    // is named with what is missing, and only a tier fully met sends the request.
+    // Adverts, logins and cuts of the player against a 1-yuan tier that asks for all three (5, 2, 10): the first
+    // unmet threshold is named with what is missing, and only a tier fully met sends the request.
     [Theory]
     [InlineData(3, 0, 0, "再观看2次视频即可提现")]
     [InlineData(5, 1, 0, "再登录1天即可提现")]
@@ -98,6 +98,7 @@ public sealed class WithDrawWinTests
     public void A_press_names_the_first_unmet_threshold_or_sends_the_withdrawal(int ads, int logins, int cuts, string? toast)
     {
         using var bed = new WindowBed();
+        bed.UpdateTable("UPDATE WithDraw SET TotalLoginCount = 2, TotalStoneIncisionCount = 10 WHERE Id = 2");
         bed.Counts(ads, logins, cuts);
         var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
         TierButton(Item(win, 1)).onClick.Invoke();
@@ -160,16 +161,26 @@ public sealed class WithDrawWinTests
         Assert.DoesNotContain(PhoneHost.Calls, c => c.Method == "authWithdraw");
     }
 
+    // A new player whose tutorial is not running (not yet taken up again) can still close the window.
     [Theory]
-    [InlineData("0", true, false)]
-    [InlineData("1", false, true)]
-    public void During_the_tutorial_the_window_offers_the_go_cut_button_instead_of_close(string completeSteps, bool goCut, bool close)
+    [InlineData("0", true, true, false)]
+    [InlineData("0", false, false, true)]
+    [InlineData("1", false, false, true)]
+    public void During_the_tutorial_the_window_offers_the_go_cut_button_instead_of_close(string completeSteps, bool running, bool goCut, bool close)
     {
         using var bed = new WindowBed();
         bed.Tavix.CompleteGuideStep = completeSteps;
-        var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
-        Assert.Equal(goCut, win.GoSliceBtn!.GameObject.ActiveSelf);
-        Assert.Equal(close, win.CloseBtn!.GameObject.ActiveSelf);
+        GuideManager.getInst.isInit = running;
+        try
+        {
+            var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
+            Assert.Equal(goCut, win.GoSliceBtn!.GameObject.ActiveSelf);
+            Assert.Equal(close, win.CloseBtn!.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            GuideManager.getInst.isInit = false;
+        }
     }
 
     [Fact]
@@ -202,4 +213,70 @@ public sealed class WithDrawWinTests
     [InlineData("abc", null)]
     public void Yuan_texts_are_read_as_decimals_and_cut_to_whole_fen(string yuan, int? fen) =>
         Assert.Equal(fen, YuanAmount.Fen(yuan));
+    [Fact]
+    public void A_tier_is_marked_taken_as_soon_as_the_count_after_the_withdrawal_arrives()
+    {
+        using var bed = new WindowBed();
+        bed.Item(10101, 20000);
+        bed.Counts(0, 1, 1);
+        var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
+        TierButton(Item(win, 0)).onClick.Invoke();
+        bed.Receive(RspNames.S2C_ExchangeProxyRsp, new S2C_ExchangeProxyRsp
+        {
+            Req = new C2S_ExchangeProxyReq { ProductID = 1, ExchangeType = 6, ZvrTk = "", ZvrTUid = "" },
+            TavixGameData = bed.Tavix,
+            ErrMsg = "",
+        });
+        // The server's count of withdrawals comes after the reply, as a push of its own.
+        Assert.True(TierButton(Item(win, 0)).GameObject.ActiveSelf);
+        bed.Receive(RspNames.S2C_ExchangeInfo, new S2C_ExchangeInfo
+        {
+            ExchangeTimes = new() { ["1"] = new GameUserExchangeTimes { ExchangeTimes = 1, Goodsid = 1 } },
+        });
+
+        Assert.False(TierButton(Item(win, 0)).GameObject.ActiveSelf);
+        Assert.True(Item(win, 0).Find("bg/yitixian")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tier_sends_one_request_until_its_reply_and_another_tier_is_not_held_up()
+    {
+        using var bed = new WindowBed();
+        bed.Item(10101, 20000);
+        bed.Counts(50, 7, 80);
+        var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
+        TierButton(Item(win, 0)).onClick.Invoke();
+        TierButton(Item(win, 0)).onClick.Invoke();
+        TierButton(Item(win, 1)).onClick.Invoke();
+        Assert.Equal(2, bed.ToNode.Count());
+
+        bed.Receive(RspNames.S2C_ExchangeProxyRsp, new S2C_ExchangeProxyRsp
+        {
+            Req = new C2S_ExchangeProxyReq { ProductID = 1, ExchangeType = 6, ZvrTk = "", ZvrTUid = "" },
+            Error = 10,
+            ErrMsg = "",
+        });
+        TierButton(Item(win, 0)).onClick.Invoke();
+        TierButton(Item(win, 1)).onClick.Invoke();
+        Assert.Equal(3, bed.ToNode.Count());
+    }
+    // A new player (one login, no cut) who has watched the adverts a shipped tier's text names may withdraw from it.
+    [Theory]
+    [InlineData(0, "累计观看0次视频可提现")]
+    [InlineData(1, "累计观看5次视频可提现")]
+    [InlineData(2, "累计观看20次视频可提现")]
+    [InlineData(3, "累计观看50次视频可提现")]
+    public void Each_shipped_tier_asks_for_what_its_text_says(int tier, string text)
+    {
+        using var bed = new WindowBed();
+        var ads = int.Parse(text[4..^6], System.Globalization.CultureInfo.InvariantCulture);
+        bed.Counts(ads, 1, 0);
+        var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
+        Assert.Equal(text, Item(win, tier).Find("bg/condition")!.GameObject.GetComponent<Text>()!.text);
+
+        TierButton(Item(win, tier)).onClick.Invoke();
+
+        Assert.Empty(bed.Toasts);
+        Assert.Equal("C2S_ExchangeProxyReq", Assert.Single(bed.ToNode).Name);
+    }
 }

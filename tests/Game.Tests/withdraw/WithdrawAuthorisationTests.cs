@@ -98,4 +98,22 @@ public sealed class WithdrawAuthorisationTests
         bed.Receive(RspNames.S2C_ExchangeProxyRsp, Refusal(11, 6));
         Assert.Single(PhoneHost.Calls, c => c.Method == "authWithdraw");
     }
+    [Fact]
+    public void While_the_authorisation_is_asked_a_second_press_of_the_tier_sends_nothing()
+    {
+        using var bed = new WindowBed(HostPlatform.Phone);
+        bed.Counts(5, 2, 10);
+        var win = bed.Show<WithDrawWin>(WinEnum.Win_WithDraw, UILayer.Top);
+        var tier = win.Content!.Find("0")!.Find("bg/btntixian")!.GameObject.GetComponent<Button>()!;
+        tier.onClick.Invoke();
+        bed.Receive(RspNames.S2C_ExchangeProxyRsp, Refusal(11, 6, 1));
+        var dialog = Dialog();
+        tier.onClick.Invoke();
+        Assert.Single(bed.ToNode);
+
+        Press(dialog, "box/deny");
+        bed.Step(0.5);
+        tier.onClick.Invoke();
+        Assert.Equal(2, bed.ToNode.Count());
+    }
 }

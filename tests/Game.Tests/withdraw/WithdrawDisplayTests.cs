@@ -119,6 +119,22 @@ public sealed class WithdrawDisplayTests
         Assert.True(dim.r < 60 && dim.g < 60 && dim.b < 60, "the background is dimmed");
     }
 
+    [Fact]
+    public void Customer_service_is_answered_with_a_notice_over_the_screen()
+    {
+        using var bed = new DisplayBed();
+        UIManager.Inst.ShowWindow(WinEnum.Win_WithDraw, true, UILayer.Top);
+        PhoneHost.OpenFeedBackPage();
+        bed.Step(0.2);
+        var shot = bed.Shot("service-notice.png");
+        PhoneHost.ResetForTests();
+
+        // A dark box 560 x 150 whose bottom is 300 above the window's bottom, with white and light grey words.
+        var box = DisplayBed.At(shot, -260, -640 + 300 + 6);
+        Assert.True(box.r < 90 && box.g < 90 && box.b < 90, $"the notice's dark box over the window: {box}");
+        Assert.InRange(DisplayBed.Count(shot, -260, -640 + 300 + 140, 260, -640 + 300 + 10, Light), 150, int.MaxValue);
+    }
+
     private static bool Near(Color32 p, string hex)
     {
         var r = Convert.ToInt32(hex[1..3], 16);

@@ -17,6 +17,13 @@ public class GuideManager : Singleton<GuideManager>
     /// <summary>How long a step may wait for its window, or for its target to show, under a mask that catches every press.</summary>
     public const float StallSeconds = 5f;
 
+    /// <summary>The rows of the detour through the free coins, for a player who can no longer pay for the tutorial's stone.</summary>
+    public const int FreeCoinDetour = 1;
+
+    private const string MainPage = "Main";
+    private const string FreeCoinPage = "FreeCoin";
+    private const string GoCutPath = "bg/goSliceBtn";
+
     public static readonly string[] GuideButtons = ["btn_normal", "btn_normal_left", "btn_arrow_up"];
 
     public List<Guide> Guides = new();
@@ -86,20 +93,112 @@ public class GuideManager : Singleton<GuideManager>
             AllGuidesCount = AllGuides.Count;
         }
         Guide = UIManager.Inst.ShowWindow(WinEnum.Win_Guide, false, UILayer.Top) as GuidePanel;
-        Guides.Clear();
-        Guides.AddRange(AllGuides.Where(g => g.Index == index));
         isInit = true;
         currentWin = null;
-        _waitingForPage = true;
-        _waitingForTarget = false;
+        Resume();
         StartWatchdog();
+    }
+
+    /// <summary>
+    /// Takes the tutorial up from what the server says the player has done: from the start while the gift is not
+    /// taken, otherwise from the withdraw window's go-cut (after the free coins when the tutorial's stone is no
+    /// longer affordable, and past the first withdrawal when it is made). A first step whose window is open runs now;
+    /// until its window opens, the player is not kept under the mask.
+    /// </summary>
+    public void Resume()
+    {
+        Guides.Clear();
+        Guides.AddRange(ResumeSteps());
+        _waitingForTarget = false;
+        _waitingForPage = true;
+        if (Guides.Count > 1 && Guides[0].Page != Guides[1].Page && OpenWindowOfClass(Guides[1].Page) != null)
+        {
+            // The player is already where the first step leads.
+            Guides.RemoveAt(0);
+        }
+        ZorviDebug.Log("guide resumes at id:" + (Guides.Count > 0 ? Guides[0].Id.ToString(CultureInfo.InvariantCulture) : "-"));
+        if (Guides.Count > 0 && OpenWindowOfClass(Guides[0].Page) is { } open)
+        {
+            NextGuide(open);
+            return;
+        }
+        Guide?.HideMask();
+    }
+
+    private List<Guide> ResumeSteps()
+    {
+        var script = AllGuides.Where(g => g.Index == _index).ToList();
+        var tavix = DataManager.getInst.gameData?.tavixGameData;
+        var open = script.FindIndex(g => g.Type == "ShowWindow");
+        if (_index != 0 || tavix == null || tavix.IsReceivedInitProp == 0 || open < 0)
+            return script;
+        var rest = script.Skip(open + 1).ToList();
+        if (FirstTierTaken())
+        {
+            var lastGoCut = rest.FindLastIndex(g => ParamTexts(g).Contains(GoCutPath));
+            if (lastGoCut >= 0)
+                rest = rest.Skip(lastGoCut).ToList();
+        }
+        var steps = new List<Guide>();
+        if (ForcedBuyShort())
+            steps.AddRange(AllGuides.Where(g => g.Index == FreeCoinDetour));
+        else
+            steps.Add(new Guide { Id = script[open].Id, Index = script[open].Index, Page = MainPage, Type = script[open].Type, Params = script[open].Params, EndAction = script[open].EndAction });
+        steps.AddRange(rest);
+        return steps;
+    }
+
+    private static bool FirstTierTaken()
+    {
+        var first = DataManager.getInst.All<WithDraw>("*").FirstOrDefault();
+        return first != null && DataManager.getInst.ExchangeCount(first.ProductID) > 0;
+    }
+
+    // The go-cut buys the first large stone of the shelf.
+    private static bool ForcedBuyShort()
+    {
+        CurStoneData[] shelf;
+        try
+        {
+            shelf = ReplyMapper.ReadCurStones(DataManager.getInst.gameData?.tavixGameData?.CurStones);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        var large = shelf.Select(s => DataManager.getInst.One<Stone>(s.Id)).FirstOrDefault(r => r?.SizeLevel == 3);
+        return large != null && large.Price > DataManager.getInst.GameCoin();
     }
 
     /// <summary>Told about every window that opens.</summary>
     public void TriggerEvent(IWindow window)
     {
+        // Back at the login the session is gone: the tutorial is taken up again on the next main screen.
+        if (isInit && window.GetType().Name == "Login" && Guide is { IsOpen: true })
+        {
+            UIManager.Inst.CloseWindow(WinEnum.Win_Guide);
+            return;
+        }
         if (isInit && Guide is { IsOpen: true } && Guides.Count > 0 && IsNeedGuide())
             NextGuide(window);
+    }
+
+    /// <summary>A request a step led to was refused: the player has the owner's toast, the tutorial takes up again.</summary>
+    internal void Refused(string reply)
+    {
+        if (!isInit || Guide is not { IsOpen: true })
+            return;
+        var waitsForTable = _waitingForPage && Guides.Count > 0 && Guides[0].Page == "SliceStone";
+        var waitsForCoins = currentWin?.GetType().Name == FreeCoinPage;
+        if ((reply == RspNames.S2C_StoneBuyRsp && waitsForTable) || (reply == RspNames.S2C_PropLookAdRewardRsp && waitsForCoins))
+            Resume();
+    }
+
+    /// <summary>The free coins came: the detour goes on from the coin window.</summary>
+    internal void CoinsRewarded()
+    {
+        if (isInit && currentWin?.GetType().Name == FreeCoinPage)
+            NextGuide();
     }
 
     /// <summary>The tutorial goes on from the window of the last step.</summary>
@@ -128,7 +227,7 @@ public class GuideManager : Singleton<GuideManager>
         if (!ReferenceEquals(window, currentWin))
             Guide.ResetMask();
         currentWin = window;
-        Guide.Transform?.SetAsLastSibling();
+        Guide.BringToFront();
         Guides.RemoveAt(0);
         LoadGuide(row);
     }
@@ -288,6 +387,9 @@ public class GuideManager : Singleton<GuideManager>
     private IEnumerator DelayThenNext(float seconds)
     {
         yield return new WaitForSeconds(seconds);
+        // A question of the host that is still open is answered before the tutorial covers the screen again.
+        while (Guide is { IsOpen: true } panel && panel.HostScreenOpen)
+            yield return null;
         NextGuide();
     }
 
@@ -314,60 +416,28 @@ public class GuideManager : Singleton<GuideManager>
         while (isInit)
         {
             yield return null;
-            var stuck = (_waitingForPage || _waitingForTarget) && Guide is { IsOpen: true } panel && panel.CatchesEveryPress;
+            var stuck = Guide is { IsOpen: true } panel && panel.CatchesEveryPress && !panel.HostScreenOpen
+                && (_waitingForTarget || (_waitingForPage && !RequestOutstanding()));
             stalled = stuck ? stalled + Time.deltaTime : 0f;
             if (stalled < StallSeconds)
                 continue;
             stalled = 0f;
-            Unstick();
+            if (_waitingForTarget)
+            {
+                EngineLog.LogError("guide target not shown, mask lifted");
+                Guide?.HideMask();
+                continue;
+            }
+            // No request is out that would open the step's window: the tutorial takes up from the player's state.
+            EngineLog.LogWarning("guide page not opened: id:" + (Guides.Count > 0 ? Guides[0].Id.ToString(CultureInfo.InvariantCulture) : "-"));
+            Resume();
         }
         _watchdog = -1;
     }
 
-    /// <summary>
-    /// A wait under the full mask that has gone on too long. Steps of a window that never opened are ended;
-    /// the tutorial goes on with a window that is already open, or lets the player roam until the next one opens.
-    /// </summary>
-    private void Unstick()
-    {
-        if (_waitingForTarget)
-        {
-            EngineLog.LogError("guide target not shown, mask lifted");
-            Guide?.HideMask();
-            return;
-        }
-        if (Guides.Count == 0)
-            return;
-        var open = OpenWindowOfClass(Guides[0].Page);
-        if (open == null)
-        {
-            var page = Guides[0].Page;
-            while (Guides.Count > 0 && Guides[0].Page == page && Guides[0].Type != "EndGuide")
-            {
-                EngineLog.LogError("guide page never opened, step ended: id:" + Guides[0].Id.ToString(CultureInfo.InvariantCulture) + " page:" + page);
-                Guides.RemoveAt(0);
-            }
-            if (Guides.Count == 0)
-            {
-                Guide?.FinishWithoutRequest();
-                return;
-            }
-            open = OpenWindowOfClass(Guides[0].Page);
-        }
-        if (Guides[0].Type == "EndGuide")
-        {
-            // The end needs no window: the tutorial still ends with its finish request.
-            var end = Guides[0];
-            Guides.RemoveAt(0);
-            _waitingForPage = false;
-            LoadGuide(end);
-            return;
-        }
-        if (open != null)
-            NextGuide(open);
-        else
-            Guide?.HideMask();
-    }
+    // The forced buy opens the cutting table when its reply comes, however long that takes.
+    private static bool RequestOutstanding() =>
+        UIManager.Inst.GetWindow(WinEnum.Win_Main) is Main { BuyPending: true };
 
     private static IWindow? OpenWindowOfClass(string? className)
     {

@@ -51,6 +51,35 @@ public class GuidePanel : AWindow
 
     private static GuideManager Manager => GuideManager.getInst;
 
+    /// <summary>
+    /// What the phone's host shows on the top layer beside the windows (its authorisation dialog, its adverts):
+    /// the player answers those, so they stay above the mask.
+    /// </summary>
+    public List<Transform> HostScreens()
+    {
+        var layer = Transform?.Parent;
+        if (layer == null)
+            return new List<Transform>();
+        var windows = new HashSet<Transform>();
+        foreach (var tag in UIManager.Inst.GetAllWindowHashCode())
+        {
+            if ((UIManager.Inst.GetWindow((WinEnum)tag) as IComponent)?.Transform is { } root)
+                windows.Add(root);
+        }
+        return layer.Children.Where(c => c.IsAlive() && c.GameObject.ActiveSelf && !windows.Contains(c)).ToList();
+    }
+
+    /// <summary>A host screen is up: the tutorial waits for the player to answer it.</summary>
+    public bool HostScreenOpen => HostScreens().Count > 0;
+
+    /// <summary>Above every window of its layer, below the host's screens.</summary>
+    public void BringToFront()
+    {
+        Transform?.SetAsLastSibling();
+        foreach (var screen in HostScreens())
+            screen.SetAsLastSibling();
+    }
+
     public override void Init()
     {
         base.Init();
@@ -104,12 +133,8 @@ public class GuidePanel : AWindow
 
     private IEnumerator ShowBtnTask(Guide guide, Transform target, RectTransform btn, string pressKind)
     {
+        // The target keeps its label: the guide button only frames it, it does not stand in for its text.
         target.GameObject.SetActive(true);
-        if (guide.Id == 27)
-        {
-            var label = target.GameObject.GetComponentInChildren<Text>(true);
-            label?.GameObject.SetActive(false);
-        }
         Manager.SetWaitingForTarget(true);
         while (!target.IsDestroyed && !target.GameObject.ActiveInHierarchy)
             yield return null;
@@ -119,6 +144,7 @@ public class GuidePanel : AWindow
         yield return null;
         btn.GameObject.SetActive(true);
         PlaceOver(btn, target);
+        PlaceTip(btn, target);
         UpdateMask(btn, target);
         yield return null;
         if (pressKind == "onClick")
@@ -249,6 +275,15 @@ public class GuidePanel : AWindow
         if (!IsOpen || message.GetData<JsonObject>() is not { } tree)
             return;
         var name = tree["RspName"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+        if (name is RspNames.S2C_StoneBuyRsp or RspNames.S2C_PropLookAdRewardRsp)
+        {
+            // Their windows tell the player; the tutorial only follows.
+            if (ErrorOf(tree["RspData"]) != 0)
+                Manager.Refused(name);
+            else if (name == RspNames.S2C_PropLookAdRewardRsp)
+                Manager.CoinsRewarded();
+            return;
+        }
         if (name is not (RspNames.S2C_StoneIncisionRsp or RspNames.S2C_ReceiveInitPropRsp))
             return;
         var error = ErrorOf(tree["RspData"]);
@@ -266,6 +301,148 @@ public class GuidePanel : AWindow
             return i;
         return e.TryGetValue<string>(out var t) && int.TryParse(t, out var j) ? j : 0;
     }
+
+    private enum Side
+    {
+        Below,
+        Above,
+        Left,
+        Right,
+    }
+
+    private const float HandGap = 4;
+    private const float HandLength = 70;
+    private const float HandWidth = 80;
+    private static readonly Vector2 TipSize = new(160, 44);
+
+    /// <summary>
+    /// Lays the hand and the tip on the side of the target where they are inside the screen and cover neither the
+    /// target nor another press (nor, where it can be helped, a text); the guide button's own side comes first.
+    /// </summary>
+    private void PlaceTip(RectTransform btn, Transform target)
+    {
+        if (btn.Find("hand") is not RectTransform hand || btn.Find("tip") is not RectTransform tip || Transform is not RectTransform root)
+            return;
+        var own = btn.Name switch
+        {
+            "btn_arrow_up" => Side.Above,
+            "btn_normal_left" => Side.Left,
+            _ => Side.Below,
+        };
+        var screen = root.Rect;
+        var box = RectIn(root, btn);
+        var presses = new List<Rect>();
+        var texts = new List<Rect>();
+        foreach (var window in WindowsAround(target))
+        {
+            foreach (var b in window.GameObject.GetComponentsInChildren<Button>())
+                if (IsOther(b.Transform, target))
+                    presses.Add(RectIn(root, b.Transform));
+            foreach (var t in window.GameObject.GetComponentsInChildren<Text>())
+                if (IsOther(t.Transform, target) && !string.IsNullOrEmpty(t.text))
+                    texts.Add(RectIn(root, t.Transform));
+        }
+        Side? best = null;
+        var bestScore = int.MaxValue;
+        foreach (var side in new[] { own }.Concat(Enum.GetValues<Side>().Where(x => x != own)))
+        {
+            var area = TipArea(side, box);
+            if (!Contains(screen, area))
+                continue;
+            var score = presses.Count(r => Overlaps(r, area)) * 1000 + texts.Count(r => Overlaps(r, area));
+            if (score >= bestScore)
+                continue;
+            best = side;
+            bestScore = score;
+            if (score == 0)
+                break;
+        }
+        LayOut(best ?? own, hand, tip);
+    }
+
+    // Where hand and tip go beside a target rectangle, in the panel's space.
+    private static Rect TipArea(Side side, Rect box)
+    {
+        var reach = HandGap + HandLength + TipSize.Y;
+        var half = Math.Max(HandWidth, TipSize.X) / 2;
+        var cx = box.x + box.width / 2;
+        var cy = box.y + box.height / 2;
+        var across = HandGap + HandLength + TipSize.X;
+        return side switch
+        {
+            Side.Below => new Rect(cx - half, box.y - reach, half * 2, reach - HandGap),
+            Side.Above => new Rect(cx - half, box.y + box.height + HandGap, half * 2, reach - HandGap),
+            Side.Left => new Rect(box.x - across, cy - HandWidth / 2, across - HandGap, HandWidth),
+            _ => new Rect(box.x + box.width + HandGap, cy - HandWidth / 2, across - HandGap, HandWidth),
+        };
+    }
+
+    private static void LayOut(Side side, RectTransform hand, RectTransform tip)
+    {
+        var (anchor, pivot, direction, glyph) = side switch
+        {
+            Side.Below => (new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -1), "▲"),
+            Side.Above => (new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(0, 1), "▼"),
+            Side.Left => (new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-1, 0), "▶"),
+            _ => (new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0), "◀"),
+        };
+        var vertical = direction.X == 0;
+        foreach (var (part, offset, size) in new[]
+        {
+            (hand, HandGap, vertical ? new Vector2(HandWidth, HandLength) : new Vector2(HandLength, HandWidth)),
+            (tip, HandGap + HandLength, TipSize),
+        })
+        {
+            part.AnchorMin = part.AnchorMax = anchor;
+            part.Pivot = pivot;
+            part.AnchoredPosition = direction * offset;
+            part.SizeDelta = size;
+        }
+        var arrow = hand.GameObject.GetComponent<Text>();
+        if (arrow != null)
+            arrow.text = glyph;
+    }
+
+    // The window the step runs on and the one that holds the target (they differ when a step reaches into another).
+    private IEnumerable<Transform> WindowsAround(Transform target)
+    {
+        var roots = new List<Transform>();
+        if ((Manager.currentWin as IComponent)?.Transform is { } current && current.IsAlive())
+            roots.Add(current);
+        foreach (var tag in UIManager.Inst.GetAllWindowHashCode())
+        {
+            if ((UIManager.Inst.GetWindow((WinEnum)tag) as IComponent)?.Transform is { } root && root.IsAlive()
+                && target.IsChildOf(root) && !roots.Contains(root) && root != Transform)
+                roots.Add(root);
+        }
+        return roots;
+    }
+
+    private static bool IsOther(Transform t, Transform target) =>
+        t.GameObject.ActiveInHierarchy && t != target && !t.IsChildOf(target) && !target.IsChildOf(t);
+
+    private static Rect RectIn(Transform space, Transform t)
+    {
+        if (t is not RectTransform rt)
+            return new Rect(space.InverseTransformPoint(t.Position).X, space.InverseTransformPoint(t.Position).Y, 0, 0);
+        var corners = new Vector3[4];
+        rt.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var p = space.InverseTransformPoint(c);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.x >= outer.x && inner.y >= outer.y && inner.x + inner.width <= outer.x + outer.width && inner.y + inner.height <= outer.y + outer.height;
+
+    private static bool Overlaps(Rect a, Rect b) =>
+        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
 
     /// <summary>The target's centre made the button's place; the button takes the target's size.</summary>
     private static void PlaceOver(RectTransform btn, Transform target)

@@ -28,6 +28,9 @@ public class WithDrawWin : AWindow
 
     public float maxWidth = 224;
 
+    // Tiers whose request is out: a second press waits for the reply (and for the authorisation it may ask).
+    private readonly HashSet<int> _pending = new();
+
     [TransformPath("bg/scrollBg/Scroll View")]
     private ScrollRect? scrollrect = null;
 
@@ -80,7 +83,8 @@ public class WithDrawWin : AWindow
         _updateControls();
         base.Open();
         StatisticsManager.getInst.SendMd(StatScene, StatGroup, 1120, "点击提现");
-        var guide = GuideManager.getInst.IsNeedGuide();
+        // Go-cut stands in for the close button only while the tutorial runs its steps here.
+        var guide = GuideManager.getInst.IsNeedGuide() && GuideManager.getInst.isInit;
         goSliceBtn?.GameObject.SetActive(guide);
         closeBtn?.GameObject.SetActive(!guide);
     }
@@ -195,6 +199,8 @@ public class WithDrawWin : AWindow
     private void OnPress(WithDraw row, exchangecfg exc, int ads, int logins, int cuts)
     {
         StatisticsManager.getInst.SendMd(StatScene, StatGroup, 1121, "确定提现");
+        if (_pending.Contains(exc.Id))
+            return;
         if (ads < row.TotalLookAdCount)
             TipsManager.getInst.Show(TipText.Format(589, row.TotalLookAdCount - ads));
         else if (logins < row.TotalLoginCount)
@@ -207,6 +213,7 @@ public class WithDrawWin : AWindow
 
     public void onCashOut(exchangecfg exc)
     {
+        _pending.Add(exc.Id);
         var req = new C2S_ExchangeProxyReq { ProductID = exc.Id, ExchangeType = ExchangeType, ZvrTk = "", ZvrTUid = "" };
         if (HostPlatform.IsAndroid)
         {
@@ -219,11 +226,25 @@ public class WithDrawWin : AWindow
     [UIMessage(WinMsgEnum.WinMsg_BinaryRecv)]
     public void onBinaryRecv(UIMessageData message)
     {
-        if (message.Data is not JsonObject reply || reply["RspName"]?.ToString() != RspNames.S2C_ExchangeProxyRsp)
+        if (message.Data is not JsonObject reply)
+            return;
+        var name = reply["RspName"]?.ToString();
+        // The count of withdrawals comes after the withdrawal's own reply: the tiers are marked when it is in.
+        if (name == RspNames.S2C_ExchangeInfo)
+        {
+            if (IsOpen)
+                _updateControls();
+            return;
+        }
+        if (name != RspNames.S2C_ExchangeProxyRsp)
             return;
         var rsp = ReplyMapper.Map<S2C_ExchangeProxyRsp>(reply["RspData"]);
         if (rsp == null)
             return;
+        var product = rsp.Req?.ProductID ?? 0;
+        // An authorisation asked of the host keeps the tier's request open until the player answers.
+        if (!(rsp.Error is > 0 and < 100 && HostPlatform.IsAndroid && AuthCode(rsp) != 0))
+            _pending.Remove(product);
         if (rsp.Error == 0)
         {
             StatisticsManager.getInst.SendMd(StatScene, StatGroup, 1122, "提现成功");
@@ -256,25 +277,31 @@ public class WithDrawWin : AWindow
         var exc = DataManager.getInst.One<exchangecfg>(req.ProductID);
         if (exc == null)
         {
+            _pending.Remove(req.ProductID);
             EngineLog.LogError("withdraw reply names no exchangecfg row " + req.ProductID.ToString(CultureInfo.InvariantCulture));
             return;
         }
         TavixController.AddListener(AuthCallback, values => OnAuthAnswer(exc, values));
-        int code;
-        if (req.ExchangeType == 6 && rsp.Error == 11)
-            code = 20000;
-        else if (req.ExchangeType == 7 && rsp.Error == 12)
-            code = 20001;
-        else
+        var code = AuthCode(rsp);
+        if (code == 0)
             return;
         // An amount the table cannot give in fen would authorise the wrong sum.
         if (YuanAmount.Fen(exc.yuan) is not { } fen)
         {
+            _pending.Remove(exc.Id);
             EngineLog.LogError("exchangecfg " + exc.Id.ToString(CultureInfo.InvariantCulture) + " has no amount in yuan: " + exc.yuan);
             return;
         }
         jsb.reflection.callStaticMethod(ZvrManip, "authWithdraw", code, fen, AuthCallback);
     }
+
+    // The platform's authorisation a refusal asks for: WeChat for a WeChat withdrawal, Alipay for an Alipay one.
+    private static int AuthCode(S2C_ExchangeProxyRsp rsp) => (rsp.Req?.ExchangeType, rsp.Error) switch
+    {
+        (6, 11) => 20000,
+        (7, 12) => 20001,
+        _ => 0,
+    };
 
     private void OnAuthAnswer(exchangecfg exc, object?[] values)
     {
@@ -289,6 +316,7 @@ public class WithDrawWin : AWindow
         ZorviDebug.Log("authUserName:" + userName);
         if (code != 0)
         {
+            _pending.Remove(exc.Id);
             TipsManager.getInst.Show(msg + ":" + code.ToString(CultureInfo.InvariantCulture));
             return;
         }

@@ -6,14 +6,16 @@ using Framework;
 namespace Game.UI;
 
 /// <summary>
-/// Toasts: a text slides in at the bottom of the stack, older ones move up, and each fades out after a
-/// second. Containers are reused, never destroyed.
+/// Toasts: a text slides in at the bottom of the stack, older ones move up, and each fades out once it has been up
+/// long enough to read. Containers are reused, never destroyed.
 /// </summary>
 public class TipsManager : Singleton<TipsManager>
 {
     private const float MoveSeconds = 0.1f;
     private const float FadeSeconds = 0.25f;
-    private const float StaySeconds = 1f;
+    private const float MinStaySeconds = 2f;
+    private const float MaxStaySeconds = 5f;
+    private const float CharactersPerSecond = 5f;
 
     public readonly int[] positions = { 80, 160, 240, 320, 400 };
 
@@ -55,9 +57,16 @@ public class TipsManager : Singleton<TipsManager>
         return false;
     }
 
+    /// <summary>How long a toast stays before it fades: a second and the time to read it, within bounds.</summary>
+    private static float StaySeconds(string text) =>
+        Math.Clamp(1f + text.Length / CharactersPerSecond, MinStaySeconds, MaxStaySeconds);
+
     public void Show(string text)
     {
         if (!HasTemplate())
+            return;
+        // Several windows hear the same refusal; the player reads it once.
+        if (IsShowing(text.Replace("\\n", "\n", StringComparison.Ordinal)))
             return;
         wf?.Transform?.SetAsLastSibling();
         s(text);
@@ -87,9 +96,13 @@ public class TipsManager : Singleton<TipsManager>
         box.LocalPosition = box.LocalPosition with { Y = positions[0] };
         toast.text = text.Replace("\\n", "\n", StringComparison.Ordinal);
         box.DOLocalMoveY(positions[1], MoveSeconds);
-        FadeOut(toast, StaySeconds);
+        FadeOut(toast, StaySeconds(toast.text));
         showLabels.Insert(0, toast);
     }
+
+    // The same text already up and not yet fading.
+    private bool IsShowing(string text) =>
+        showLabels.Any(l => l.text == text && (Group(l.Transform.Parent!)?.Alpha ?? 1f) >= 1f);
 
     private void FadeOut(Text label, float delay)
     {
