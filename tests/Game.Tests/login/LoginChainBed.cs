@@ -50,6 +50,8 @@ public sealed class LoginChainBed : IAsyncDisposable
         bed._options.HttpPort = http.Port;
         bed.Bed.Config.ConnectIP = gate.Host + ":" + gate.Port;
         bed.Bed.Config.StatisticsBaseUrl = bed.Server.HttpUrl;
+        // The frames step faster than the server answers in real time; the steps' time-outs are tested apart.
+        bed.Bed.Config.ReplyTimeoutSeconds = 3600;
         return bed;
     }
 
