@@ -212,16 +212,18 @@ public class Login : AWindow
             IEnumeratorTool.StopTask(id);
         _timeoutTask = step is LoginStep.Idle or LoginStep.PlatformLogin or LoginStep.Done
             ? null
-            : IEnumeratorTool.StartTask(TimeOut(step, _attempt, ReplyTimeout));
+            : IEnumeratorTool.StartTask(TimeOut(step, _attempt));
     }
 
-    private IEnumerator TimeOut(LoginStep step, int attempt, float seconds)
+    // The setting is read on every frame, so a changed configuration applies to the step under way.
+    private IEnumerator TimeOut(LoginStep step, int attempt)
     {
-        yield return new WaitForSecondsRealtime(seconds);
+        var start = Time.realtimeSinceStartupAsDouble;
+        yield return new WaitUntil(() => attempt != _attempt || Time.realtimeSinceStartupAsDouble - start >= ReplyTimeout);
         if (attempt != _attempt || step != _step)
             yield break;
         _timeoutTask = null;
-        EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "login step {0} had no answer in {1} s", step, seconds));
+        EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "login step {0} had no answer in {1} s", step, ReplyTimeout));
         if (step is LoginStep.Gate or LoginStep.AskGate or LoginStep.Connecting)
         {
             // A gate or a connection that is not there yet is dropped, so the retry starts at the gate.
