@@ -171,6 +171,33 @@ public sealed class HostileLoginTests
         bed.NoExceptionLogged();
     }
 
+    [Theory]
+    [InlineData(RspNames.SitDownRes)]
+    [InlineData(RspNames.ClientUserRes)]
+    [InlineData(RspNames.S2C_StonesRsp)]
+    [InlineData(RspNames.S2C_StoneSaleRsp)]
+    [InlineData(RspNames.S2C_StoneIncisionRsp)]
+    [InlineData(RspNames.GameServerClose)]
+    public async Task A_window_handed_a_body_of_the_wrong_shape_keeps_its_screen_and_logs_no_exception(string rspName)
+    {
+        await using var bed = HostileLoginBed.Start();
+        bed.Begin();
+        bed.StepUntil(() => bed.OnMain, "the main screen");
+
+        // Past the state cache's check, straight to every loaded window.
+        foreach (var body in new[] { "[1]", "\"text\"", "7" })
+        {
+            var reply = JsonNode.Parse(HostileServer.Frame(rspName, JsonNode.Parse(body)))!["ResponseData"]!.AsObject();
+            Game.UI.UIManager.Inst.SendMessage(new Game.UI.UIMessageData(Game.UI.WinMsgEnum.WinMsg_BinaryRecv, reply));
+        }
+        bed.Bed.Host.Step(30);
+
+        Assert.True(bed.OnMain);
+        Assert.False(bed.RetryShown);
+        Assert.Empty(bed.Bed.Ui.Errors);
+        bed.NoExceptionLogged();
+    }
+
     [Fact]
     public async Task An_oversized_message_ends_the_connection_with_1009_and_the_retry_logs_in()
     {
