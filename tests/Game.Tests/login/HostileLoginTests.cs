@@ -36,6 +36,24 @@ public sealed class HostileLoginTests
         };
     }
 
+    [Theory]
+    [InlineData("{\"ReplyTimeoutSeconds\":2.5}", 2.5f)]
+    [InlineData("{}", 5f)]
+    [InlineData("{\"ReplyTimeoutSeconds\":0}", 5f)]
+    [InlineData("{\"ReplyTimeoutSeconds\":-3}", 5f)]
+    public void The_time_out_comes_from_the_configuration_and_a_setting_that_is_not_positive_gives_the_default(string json, float seconds)
+    {
+        Game.Host.HostPlatform.ConfigOverride = GameConfig.Parse(json);
+        try
+        {
+            Assert.Equal(seconds, Game.UI.Login.ReplyTimeout);
+        }
+        finally
+        {
+            Game.Host.HostPlatform.ConfigOverride = null;
+        }
+    }
+
     [Fact]
     public async Task A_node_close_push_queued_before_a_broken_connection_leaves_the_retry_from_the_gate()
     {

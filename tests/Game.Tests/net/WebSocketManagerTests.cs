@@ -305,6 +305,43 @@ public sealed class WebSocketManagerTests : IAsyncLifetime
         Assert.Contains(_bed.Log.Messages(LogLevel.Error), l => l.Contains("part-way", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_frame_whose_header_claims_two_to_the_forty_bytes_does_not_hold_the_connection(bool pastTheBound)
+    {
+        await using var raw = new RawFrameServer();
+        _bed.Manager.Connect(raw.Url, (code, msg) => _bed.Reports.Add((code, msg)));
+        var stream = await raw.Accept();
+        _bed.PumpUntil(() => _bed.Reports.Count == 1);
+        await stream.WriteAsync(RawFrameServer.BinaryHeader(1L << 40));
+        // 1 MiB and then silence, or more than the 4 MiB bound; the client may stop reading part-way.
+        _ = stream.WriteAsync(new byte[pastTheBound ? 5 << 20 : 1 << 20]).AsTask().ContinueWith(_ => { });
+
+        if (pastTheBound)
+        {
+            // No game time passes, so only the size can end it.
+            _bed.PumpUntil(() => _bed.Reports.Count == 2);
+            Assert.Equal(1009, _bed.Reports[1].Code);
+            Assert.Single(_bed.Log.Messages(LogLevel.Warning), l => l.Contains("(1009)", StringComparison.Ordinal));
+        }
+        else
+        {
+            var start = Time.realtimeSinceStartupAsDouble;
+            _bed.Host.FixedStep = 0.01;
+            for (var i = 0; i < 2000 && _bed.Reports.Count < 2; i++)
+            {
+                _bed.Host.Step();
+                Thread.Yield();
+            }
+            _bed.Host.FixedStep = 0;
+            Assert.Equal(2, _bed.Reports.Count);
+            Assert.Equal(-1, _bed.Reports[1].Code);
+            Assert.InRange(Time.realtimeSinceStartupAsDouble - start, 4, 20);
+        }
+        Assert.False(_bed.Manager.HasConnection);
+    }
+
     [Fact]
     public void An_address_that_is_not_one_fails_on_the_next_frame()
     {

@@ -99,7 +99,7 @@ public abstract class AWindow<TProps> : Component<TProps>, IWindow, IUIMessage w
             handler(message);
         }
         catch (Exception ex) when (message.Data is System.Text.Json.Nodes.JsonObject reply
-            && ex is InvalidOperationException or System.Text.Json.JsonException or FormatException)
+            && (ex is System.Text.Json.JsonException || ex.Source == typeof(System.Text.Json.Nodes.JsonNode).Assembly.GetName().Name))
         {
             // A reply this window cannot read is refused here with one line; the window stays as it was.
             EngineLog.LogWarning("reply " + reply["RspName"]?.ToString() + " refused by " + GetType().Name + ": " + ex.Message);
