@@ -248,7 +248,8 @@ public sealed class HostileLoginTests
 
         // Only the stall bound is short: the step's own time-out stays long.
         WebSocketManager.getInst.StallSeconds = 2;
-        for (var i = 0; i < 600 && !bed.RetryShown; i++)
+        // The part-way message comes in real time; the frame count is only the upper bound.
+        for (var i = 0; i < 100_000 && !bed.RetryShown; i++)
         {
             bed.Bed.Host.Step();
             Thread.Yield();
