@@ -44,6 +44,12 @@ public class GameConfig
     /// <summary>Hosts the gate may send the client on to; empty means only the gate's own host.</summary>
     public string[] AllowedConnHosts = [];
 
+    /// <summary>
+    /// Seconds the login waits on each server answer, and on the rest of a message that has begun, before it
+    /// gives up and offers to try again.
+    /// </summary>
+    public float ReplyTimeoutSeconds = 5f;
+
     /// <summary>Parses the JSON text; none for text that cannot be used.</summary>
     public static GameConfig? Parse(string? json) => Parse(json, out _, null);
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
@@ -32,6 +33,12 @@ public class Login : AWindow
 
     [TransformPath("service")]
     private Button? service = null;
+
+    private LoginStep _step = LoginStep.Idle;
+    private LoginStep _failedStep = LoginStep.Idle;
+    // Counts step entries, so a step's clock that ran out after the step ended does nothing.
+    private int _attempt;
+    private int? _timeoutTask;
 
     public Login(string path)
         : base(path)
@@ -98,10 +105,20 @@ public class Login : AWindow
         new TavixController().Awake();
     }
 
+    /// <summary>The step of the chain waiting on a server, or the step a failure stopped.</summary>
+    public LoginStep Step => _step;
+
+    /// <summary>Seconds each step waits on its answer; a setting that is not a positive number gives the default.</summary>
+    public static float ReplyTimeout =>
+        HostPlatform.Config.ReplyTimeoutSeconds is var s && s > 0 && float.IsFinite(s) ? s : new GameConfig().ReplyTimeoutSeconds;
+
     public void connectGateServer()
     {
         HideButton();
         NewReplyService();
+        DataManager.getInst.ReplyRefused = OnReplyRefused;
+        WebSocketManager.getInst.StallSeconds = ReplyTimeout;
+        Enter(LoginStep.Gate);
         WebSocketManager.getInst.Connect(GlobalCfg.ConnectIP, OnGateConnect);
     }
 
@@ -113,16 +130,30 @@ public class Login : AWindow
             return;
         }
         DataListenerServer.GetService(WebSocketManager.ServiceName).AddListener<JsonObject>(WebSocketManager.EventName, onBinaryRecvGateServer, -1, -1, false);
-        DataManager.getInst.SendMsgToServer("GateServer.AskConn", new AskConn { AppID = GlobalCfg.AppID, MacID = "MacID" });
+        Enter(LoginStep.AskGate);
+        DataManager.getInst.SendMsgToServer(Routes.GateAskConn, new AskConn { AppID = GlobalCfg.AppID, MacID = "MacID" });
     }
 
     public void onBinaryRecvGateServer(JsonObject reply)
     {
         var rspName = reply["RspName"]?.ToString();
-        ZorviDebug.LogFormat("onBinaryRecvGateServer: rspName:{0} , rspData:{1}", rspName, reply["RspData"]?.ToJsonString());
-        if (rspName != "AskConnRes")
+        var rspData = reply["RspData"];
+        ZorviDebug.LogFormat("onBinaryRecvGateServer: rspName:{0} , rspData:{1}", rspName, rspData?.ToJsonString());
+        if (rspName != RspNames.AskConnRes)
             return;
-        var addr = reply["RspData"]?["ConnAddr"]?.ToString() ?? "";
+        if (_step != LoginStep.AskGate)
+        {
+            EngineLog.LogWarning("repeated reply AskConnRes ignored");
+            return;
+        }
+        if (ReplyCheck.Problem(rspName, rspData) is { } problem)
+        {
+            EngineLog.LogWarning("reply AskConnRes refused: " + problem);
+            WebSocketManager.getInst.Destroy();
+            OnConnectionFailure();
+            return;
+        }
+        var addr = ReplyMapper.Map<AskConnRes>(rspData)?.ConnAddr ?? "";
         if (!IsAllowedAddress(addr))
         {
             EngineLog.LogError("gate sent a connection address outside the allowed hosts: " + addr);
@@ -131,6 +162,7 @@ public class Login : AWindow
             return;
         }
         NewReplyService();
+        Enter(LoginStep.Connecting);
         WebSocketManager.getInst.Connect(addr, OnConnectServerConnect);
     }
 
@@ -142,7 +174,7 @@ public class Login : AWindow
             return;
         }
         DataListenerServer.GetService(WebSocketManager.ServiceName).AddListener<JsonObject>(WebSocketManager.EventName, DataManager.getInst.onBinaryRecvConnectServer, -1, -1, false);
-        DataManager.getInst.SendMsgToServer("ConfigerServer.EnterScene", Protocol.CreateEnterSceneMsg());
+        EnterConfiguration();
     }
 
     /// <summary>The gate may only send the client on to its own host or to hosts the configuration names.</summary>
@@ -171,20 +203,118 @@ public class Login : AWindow
         DataListenerServer.Create(WebSocketManager.ServiceName);
     }
 
+    // Each step that waits on a server starts its own clock; an answer, a failure or the next step ends it.
+    private void Enter(LoginStep step)
+    {
+        _step = step;
+        _attempt++;
+        if (_timeoutTask is { } id)
+            IEnumeratorTool.StopTask(id);
+        _timeoutTask = step is LoginStep.Idle or LoginStep.PlatformLogin or LoginStep.Done
+            ? null
+            : IEnumeratorTool.StartTask(TimeOut(step, _attempt));
+    }
+
+    // The setting is read on every frame, so a changed configuration applies to the step under way.
+    private IEnumerator TimeOut(LoginStep step, int attempt)
+    {
+        var start = Time.realtimeSinceStartupAsDouble;
+        yield return new WaitUntil(() => attempt != _attempt || Time.realtimeSinceStartupAsDouble - start >= ReplyTimeout);
+        if (attempt != _attempt || step != _step)
+            yield break;
+        _timeoutTask = null;
+        EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "login step {0} had no answer in {1} s", step, ReplyTimeout));
+        if (step is LoginStep.Gate or LoginStep.AskGate or LoginStep.Connecting)
+        {
+            // A gate or a connection that is not there yet is dropped, so the retry starts at the gate.
+            WebSocketManager.getInst.Destroy();
+            OnConnectionFailure();
+            yield break;
+        }
+        StepFailed(ServerCloseTip);
+    }
+
     private void OnConnectionFailure()
     {
         CommonTool.ShowErrorTips(ConnectionLostTip);
         if (!IsOpen)
             ScreenViewManager.Inst.MainLayer?.BeginNavTo(ScreenViewEnum.Login);
-        ShowButton(connectGateServer);
+        ShowRetry();
+    }
+
+    // The connection is up but the step did not get what it needs.
+    private void StepFailed(int tip)
+    {
+        CommonTool.ShowErrorTips(tip);
+        ServerFailureTail();
     }
 
     private void ServerFailureTail()
     {
         if (!IsOpen)
             ScreenViewManager.Inst.MainLayer?.BeginNavTo(ScreenViewEnum.Login);
-        ShowButton(onClickLoginBtn);
+        ShowRetry();
     }
+
+    // One retry, whatever failed last: the step is kept, and the press looks at the connection it finds then.
+    private void ShowRetry()
+    {
+        if (_step != LoginStep.Idle)
+            _failedStep = _step;
+        Enter(LoginStep.Idle);
+        ShowButton(Retry);
+    }
+
+    /// <summary>The retry button's action: from the gate without a connection, else the step that failed.</summary>
+    public void Retry()
+    {
+        if (!WebSocketManager.getInst.HasConnection)
+        {
+            connectGateServer();
+            return;
+        }
+        HideButton();
+        switch (_failedStep)
+        {
+            case LoginStep.Gate or LoginStep.AskGate or LoginStep.Connecting:
+                connectGateServer();
+                break;
+            case LoginStep.Configuration:
+                EnterConfiguration();
+                break;
+            case LoginStep.Lobby:
+                EnterLobby();
+                break;
+            case LoginStep.Node:
+                EnterNode();
+                break;
+            case LoginStep.Seat:
+                EnterSeat();
+                break;
+            case LoginStep.Shelf:
+                EnterShelf();
+                break;
+            default:
+                onClickLoginBtn();
+                break;
+        }
+    }
+
+    private void OnReplyRefused(string? rspName)
+    {
+        if (rspName != null && Expects(rspName))
+            StepFailed(ServerCloseTip);
+    }
+
+    private bool Expects(string rspName) => (_step, rspName) switch
+    {
+        (LoginStep.Configuration, RspNames.ThirdLoginKeyGroup) => true,
+        (LoginStep.Account, RspNames.GetAccountRes) => true,
+        (LoginStep.Lobby or LoginStep.Node, RspNames.ClientUserRes) => true,
+        (LoginStep.Seat, RspNames.SitDownRes) => true,
+        (LoginStep.Shelf, RspNames.S2C_StonesRsp) => true,
+        _ => false,
+    };
 
     [UIMessage(WinMsgEnum.WinMsg_BinaryRecv)]
     public void onBinaryRecv(UIMessageData message)
@@ -197,61 +327,103 @@ public class Login : AWindow
             EngineLog.LogWarning("reply without Code ignored: " + reply["RspName"]?.ToString());
             return;
         }
-        if (!int.TryParse(reply["Code"]?.ToString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var code))
-            code = 0;
         var msg = reply["Message"]?.ToString() ?? "";
-        if (code != 200)
+        if (!ReplyCheck.Succeeded(reply))
         {
             TipsManager.getInst.Show(msg);
             ServerFailureTail();
             return;
         }
-        var data = reply["RspData"];
         var rspName = reply["RspName"]?.ToString();
-        if (data == null || rspName == null)
+        if (reply["RspData"] is not JsonObject data || rspName == null)
             return;
         switch (rspName)
         {
-            case "ThirdLoginKeyGroup":
+            case RspNames.ThirdLoginKeyGroup when Once(LoginStep.Configuration, rspName):
                 ShowButton(onClickLoginBtn);
                 StatisticsManager.getInst.sendZvrReportInfo("load_finish");
                 onClickLoginBtn();
                 break;
-            case "GetAccountRes":
-                DataManager.getInst.SendMsgToServer("LobbyServer.EnterScene", Protocol.CreateEnterSceneMsg());
+            case RspNames.GetAccountRes when Once(LoginStep.Account, rspName):
+                EnterLobby();
                 EngineLog.Log("===========================开始进入大厅服===============================");
                 break;
-            case "ClientUserRes" when data["IfGameServer"]?.GetValueKind() == System.Text.Json.JsonValueKind.True:
-                DataManager.getInst.SendMsgToGameServer("SitDown", new SitDown { sit = 0 });
+            case RspNames.ClientUserRes when data["IfGameServer"]?.GetValueKind() == System.Text.Json.JsonValueKind.True:
+                if (!Once(LoginStep.Node, "ClientUserRes of the game node"))
+                    break;
+                EnterSeat();
                 EngineLog.Log("===========================进入游戏服成功-开始入座===============================");
                 break;
-            case "ClientUserRes":
-                DataManager.getInst.SendMsgToServer("LobbyServer.LeaveScene", null);
+            case RspNames.ClientUserRes when Once(LoginStep.Lobby, "ClientUserRes of the lobby"):
+                DataManager.getInst.SendMsgToServer(Routes.LobbyLeaveScene, null);
                 EngineLog.Log("===========================开始退出大厅服===============================");
-                DataManager.getInst.SendMsgToGameServer("EnterScene", Protocol.CreateEnterSceneMsg());
+                EnterNode();
                 EngineLog.Log("===========================开始进入游戏服===============================");
                 StatisticsManager.getInst.SendMd(StatScene, StatGroup, 1111, "登录成功");
                 break;
-            case "SitDownRes":
+            case RspNames.SitDownRes when Once(LoginStep.Seat, rspName):
                 OnSitDown(data);
                 break;
-            case "S2C_StonesRsp" when IsOpen && IntOf(data["Error"]) == 0:
+            // Asked for again in play too; only the chain's own request moves the screen.
+            case RspNames.S2C_StonesRsp when IsOpen && _step == LoginStep.Shelf && IntOf(data["Error"]) == 0:
+                Enter(LoginStep.Done);
                 ScreenViewManager.Inst.MainLayer?.BeginNavTo(ScreenViewEnum.Main);
                 StatisticsManager.getInst.SendMd(StatScene, StatGroup, 1112, "进入游戏");
                 StatisticsManager.getInst.sendZvrReportInfo("role_loaded");
                 break;
-            case "GameServerClose":
+            case RspNames.GameServerClose:
                 var room = DataManager.getInst.gameData?.gameServerRoomData;
-                if (room?.NodeName != null && data["Route"]?.ToString() == room.NodeName)
-                {
-                    CommonTool.ShowErrorTips(ServerCloseTip);
-                    ServerFailureTail();
-                }
+                if (room?.NodeName == null || data["Route"]?.ToString() != room.NodeName)
+                    break;
+                // Seated on a node that is gone: the retry enters another one.
+                if (_step is LoginStep.Seat or LoginStep.Shelf)
+                    _step = LoginStep.Node;
+                StepFailed(ServerCloseTip);
                 break;
         }
     }
 
-    private void OnSitDown(JsonNode data)
+    // A step acts on its answer once per attempt; the same answer again is a server's repeat.
+    private bool Once(LoginStep step, string what)
+    {
+        if (_step == step)
+            return true;
+        EngineLog.LogWarning("repeated reply " + what + " ignored");
+        return false;
+    }
+
+    private void EnterConfiguration()
+    {
+        Enter(LoginStep.Configuration);
+        DataManager.getInst.SendMsgToServer(Routes.ConfigerEnterScene, Protocol.CreateEnterSceneMsg());
+    }
+
+    private void EnterAccount(EnterSceneMsg entry)
+    {
+        Enter(LoginStep.Account);
+        DataManager.getInst.SendMsgToServer(Routes.AccountEnterScene, entry);
+    }
+
+    private void EnterLobby()
+    {
+        Enter(LoginStep.Lobby);
+        DataManager.getInst.SendMsgToServer(Routes.LobbyEnterScene, Protocol.CreateEnterSceneMsg());
+    }
+
+    // Without a known room nothing goes out; the step's clock still runs, so the player gets the retry.
+    private void EnterNode()
+    {
+        Enter(LoginStep.Node);
+        DataManager.getInst.SendMsgToGameServer(Routes.EnterScene, Protocol.CreateEnterSceneMsg());
+    }
+
+    private void EnterSeat()
+    {
+        Enter(LoginStep.Seat);
+        DataManager.getInst.SendMsgToGameServer(Routes.SitDown, new SitDown { sit = 0 });
+    }
+
+    private void OnSitDown(JsonObject data)
     {
         if (IntOf(data["Errcode"]) != 0)
         {
@@ -260,11 +432,18 @@ public class Login : AWindow
                 ScreenViewManager.Inst.MainLayer?.BeginNavTo(ScreenViewEnum.Login);
             TipsManager.getInst.Show(DataManager.getInst.One<Tips>(ServerCloseTip)?.Des ?? "");
             // Unlike a silent dead end, the player can try the seat again.
-            ShowButton(onClickLoginBtn);
+            ShowRetry();
             return;
         }
         EngineLog.Log("===========================入座成功===============================");
+        EnterShelf();
+    }
+
+    private void EnterShelf()
+    {
         var main = UIManager.Inst.GetClassData((int)WinEnum.Win_Main) != null ? UIManager.Inst.LoadWindow(WinEnum.Win_Main) : null;
+        // The clock starts once the main window is loaded: its load is not the server's answer time.
+        Enter(LoginStep.Shelf);
         if (main is IShelfWindow shelf)
         {
             shelf.isFirstOpenMain = true;
@@ -273,7 +452,7 @@ public class Login : AWindow
         else
         {
             // No shelf window in this build: ask for the shelf ourselves so the chain still reaches the main screen.
-            DataManager.getInst.SendMsgToGameServer("C2S_StonesReq", new C2S_StonesReq { PrefabMaxCount = DefaultShelfModels });
+            DataManager.getInst.SendMsgToGameServer(Routes.C2S_StonesReq, new C2S_StonesReq { PrefabMaxCount = DefaultShelfModels });
         }
     }
 
@@ -283,12 +462,18 @@ public class Login : AWindow
         HideButton();
         if (HostPlatform.IsAndroid)
         {
+            // The host answers, not a server: its callback ends this step.
+            Enter(LoginStep.PlatformLogin);
             TavixController.AddListener(LoginCallback, OnLoginCallback);
             jsb.reflection.callStaticMethod(ZvrManip, "login", LoginCallback);
         }
         else if (!HostPlatform.IsIPhone)
         {
-            DataManager.getInst.SendMsgToServer("AccountServer.EnterScene", Protocol.CreateEnterSceneMsg());
+            EnterAccount(Protocol.CreateEnterSceneMsg());
+        }
+        else
+        {
+            Enter(LoginStep.Idle);
         }
     }
 
@@ -313,10 +498,10 @@ public class Login : AWindow
             save.Platform = Text(6);
             var entry = Protocol.CreateEnterSceneMsg();
             entry.OpenID = ticket;
-            DataManager.getInst.SendMsgToServer("AccountServer.EnterScene", entry);
+            EnterAccount(entry);
             return;
         }
-        ShowButton(onClickLoginBtn);
+        ShowRetry();
         TipsManager.getInst.Show(Text(1));
     }
 

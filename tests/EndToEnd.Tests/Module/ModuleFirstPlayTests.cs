@@ -73,6 +73,8 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
         config["FileServerUrl"] = _server.HttpUrl;
         // No hot update: the package next to the program is the one played.
         config["IsHotfix"] = false;
+        // The in-process host steps faster than the server answers in real time: no login step may time out.
+        config["ReplyTimeoutSeconds"] = 3600;
         var path = Path.Combine(_dir, "GameConfig.json");
         File.WriteAllText(path, config.ToJsonString());
         return path;

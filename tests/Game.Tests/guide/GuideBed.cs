@@ -63,7 +63,7 @@ public sealed class GuideBed : IDisposable
 
     /// <summary>A server reply as the connection hands it on: state first, then every window.</summary>
     public static void Reply(string name, string data) =>
-        DataManager.getInst.onBinaryRecvConnectServer(new JsonObject { ["RspName"] = name, ["RspData"] = JsonNode.Parse(data) });
+        DataManager.getInst.onBinaryRecvConnectServer(new JsonObject { ["Code"] = 200, ["RspName"] = name, ["RspData"] = JsonNode.Parse(data) });
 
     /// <summary>A press and release at a canvas point (720 x 1280, origin at the centre).</summary>
     public void Tap(Vector2 canvasPoint)

@@ -52,6 +52,8 @@ public sealed class LoginChainBed : IAsyncDisposable
         bed.Bed.Config.StatisticsBaseUrl = bed.Server.HttpUrl;
         // The phone host's stand-in delivers its grants there too; it reads no game-side configuration override.
         Framework.PhoneHost.ServerUrl = bed.Server.HttpUrl;
+        // The frames step faster than the server answers in real time; the steps' time-outs are tested apart.
+        bed.Bed.Config.ReplyTimeoutSeconds = 3600;
         return bed;
     }
 

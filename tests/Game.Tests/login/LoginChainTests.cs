@@ -52,8 +52,12 @@ public sealed partial class LoginChainTests
         if (phone)
         {
             var expected = new[] { 1109, 1110, 1111, 1112 };
-            bed.StepUntil(() => File.Exists(bed.StatisticsFile) && File.ReadAllLines(bed.StatisticsFile).Length >= expected.Length, "the statistics records");
-            var actions = File.ReadAllLines(bed.StatisticsFile).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("action_id").GetInt32());
+            IEnumerable<int> Actions() => File.Exists(bed.StatisticsFile)
+                ? File.ReadAllLines(bed.StatisticsFile).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("action_id").GetInt32())
+                : [];
+            // The main screen's own records may land before the last of these.
+            bed.StepUntil(() => expected.All(Actions().Contains), "the statistics records");
+            var actions = Actions();
             // The main screen posts records of its own, and posts may arrive in any order.
             Assert.Equal(expected, actions.Where(expected.Contains).Order());
             Assert.Equal(new[] { "load_start", "load_finish", "role_loaded" },

@@ -128,8 +128,7 @@ public sealed class DataManagerTests : IDisposable
         _bed.Receive(RspNames.S2C_StoneSaleRsp, null);
         _bed.Receive(RspNames.GameServerClose, "{\"Route\":\"TavixNode1\"}");
         _bed.Receive("Broken", "{\"Error\":\"not a number\"}");
-        _bed.Receive(RspNames.S2C_StoneBuyRsp, "{\"Error\":\"x\"}");
-        Assert.Equal(8, _bed.Delivered.Count);
+        Assert.Equal(7, _bed.Delivered.Count);
         Assert.Contains("onBinaryRecvConnectServer: rspName:S2C_StoneSaleRsp", _bed.Log.Messages(LogLevel.Info));
     }
 
@@ -158,7 +157,7 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void Room_lists_append_and_the_seeded_choice_sends_every_game_request_to_one_node()
+    public void A_room_list_replaces_the_last_one_and_the_seeded_choice_sends_every_game_request_to_one_node()
     {
         _bed.Data.SendMsgToGameServer(Routes.C2S_StonesReq, new C2S_StonesReq());
         Assert.Empty(_bed.Sent);
@@ -166,12 +165,113 @@ public sealed class DataManagerTests : IDisposable
         _bed.Receive(RspNames.GameInfo, "{\"GameID\":1010,\"RoomList\":[{\"NodeName\":\"N0\"},{\"NodeName\":\"N1\"}]}");
         _bed.Receive(RspNames.GameInfo, "{\"GameID\":1010,\"RoomList\":[{\"NodeName\":\"N2\"},{\"NodeName\":\"N3\"},{\"NodeName\":\"N4\"}]}");
         _bed.Receive(RspNames.GameInfo, "{\"GameID\":2020,\"RoomList\":[{\"NodeName\":\"Other\"}]}");
-        Assert.Equal(["N0", "N1", "N2", "N3", "N4"], _bed.Game.roomDataDic[1010].Select(r => r.NodeName));
+        // Each entry attempt sends the list again; it is not more rooms.
+        _bed.Receive(RspNames.GameInfo, "{\"GameID\":1010,\"RoomList\":[{\"NodeName\":\"N2\"},{\"NodeName\":\"N3\"},{\"NodeName\":\"N4\"}]}");
+        Assert.Equal(["N2", "N3", "N4"], _bed.Game.roomDataDic[1010].Select(r => r.NodeName));
 
         _bed.Data.SendMsgToGameServer(Routes.C2S_StonesReq, new C2S_StonesReq { PrefabMaxCount = 6 });
         _bed.Data.SendMsgToGameServer(Routes.C2S_StoneIncisionReq, null);
-        var expected = "N" + new Random(7).Next(5);
+        var expected = "N" + (2 + new Random(7).Next(3));
         Assert.Equal([expected + ".C2S_StonesReq", expected + ".C2S_StoneIncisionReq"], _bed.Sent.Select(s => s.Route));
+    }
+
+    [Fact]
+    public void A_closed_node_is_passed_over_by_the_next_choice_while_another_is_known()
+    {
+        _bed.Receive(RspNames.GameInfo, "{\"GameID\":1010,\"RoomList\":[{\"NodeName\":\"N0\"},{\"NodeName\":\"N1\"}]}");
+        _bed.Data.SendMsgToGameServer(Routes.EnterScene, null);
+        var first = _bed.Game.gameServerRoomData!.NodeName!;
+        var other = first == "N0" ? "N1" : "N0";
+
+        _bed.Receive(RspNames.GameServerClose, "{\"Route\":\"" + first + "\"}");
+        // The retry's entry sends the list again, the closed node still on it.
+        _bed.Receive(RspNames.GameInfo, "{\"GameID\":1010,\"RoomList\":[{\"NodeName\":\"N0\"},{\"NodeName\":\"N1\"}]}");
+        for (var i = 0; i < 5; i++)
+            _bed.Data.SendMsgToGameServer(Routes.EnterScene, null);
+        Assert.Equal(Enumerable.Repeat(other + ".EnterScene", 5), _bed.Sent.Skip(1).Select(s => s.Route));
+
+        // With every node closed, one of them is tried again rather than none.
+        _bed.Receive(RspNames.GameServerClose, "{\"Route\":\"" + other + "\"}");
+        _bed.Data.SendMsgToGameServer(Routes.EnterScene, null);
+        Assert.Equal(7, _bed.Sent.Count);
+    }
+
+    [Theory]
+    [InlineData(RspNames.GetAccountRes, "{\"Account\":\"intruder\",\"Passwd\":\"pw\"}")]
+    [InlineData(RspNames.ClientUserRes, "{\"IfGameServer\":false,\"GameCoin\":999999,\"THAccSrc\":7,\"ExtInfo\":{\"IsGray\":5}}")]
+    [InlineData(RspNames.ClientUserRes, "{\"IfGameServer\":true,\"ExtInfo\":{\"TavixGameData\":{\"CurStones\":\"[]\",\"CompleteGuideStep\":\"0\"}}}")]
+    [InlineData(RspNames.RegistePolicyInfo, "{\"LoginIP\":\"10.9.9.9\"}")]
+    [InlineData(RspNames.GameInfo, "{\"GameID\":1010,\"RoomList\":[{\"NodeName\":\"Bad\"}]}")]
+    [InlineData(RspNames.S2C_StoneSaleRsp, "{\"Error\":0,\"Rewards\":[{\"Id\":1,\"Count\":50}]}")]
+    public void A_reply_with_a_failure_code_changes_no_state_and_still_reaches_the_windows(string rspName, string rspData)
+    {
+        _bed.LoggedIn();
+        _bed.Receive(RspNames.GameInfo, "{\"GameID\":1010,\"RoomList\":[{\"NodeName\":\"N0\"}]}");
+        var save = LocalDataManager.getInst.localData!;
+        save.Account = "player";
+        save.Passwd = "secret";
+        _bed.Delivered.Clear();
+        var before = Snapshot();
+
+        var tree = DataBed.Envelope(rspName, rspData);
+        tree["Code"] = 500;
+        _bed.Data.onBinaryRecvConnectServer(tree);
+
+        Assert.Equal(before, Snapshot());
+        Assert.Same(tree, Assert.Single(_bed.Delivered).Data);
+        Assert.Empty(_bed.Sent);
+    }
+
+    public static TheoryData<string, string, string> WrongShapes() => new()
+    {
+        { RspNames.S2C_StoneBuyRsp, "[{\"Error\":0}]", "$" },
+        { RspNames.S2C_StoneBuyRsp, "\"text\"", "$" },
+        { RspNames.SitDownRes, "7", "$" },
+        { RspNames.RegistePolicyInfo, "{\"LoginIP\":5}", "$.LoginIP" },
+        { RspNames.S2C_StoneBuyRsp, "{\"Error\":\"0\",\"Rewards\":[{\"Id\":1,\"Count\":5}]}", "$.Error" },
+        { RspNames.S2C_StoneBuyRsp, "{\"Error\":0,\"Rewards\":[{\"Id\":1,\"Count\":5}],\"TavixGameData\":{\"CurStones\":5}}", "$.TavixGameData.CurStones" },
+        { RspNames.S2C_StoneSaleRsp, "{\"Error\":0,\"Rewards\":[{\"Id\":\"1\",\"Count\":5}]}", "$.Rewards[0].Id" },
+        { RspNames.S2C_StoneSaleRsp, "{\"Error\":0,\"Rewards\":[{\"Id\":1,\"Count\":5},{\"Id\":1,\"Count\":2147483648}]}", "$.Rewards[1].Count" },
+        { RspNames.S2C_StoneIncisionRsp, "{\"Error\":0,\"Rewards\":[{\"Id\":1,\"Count\":9223372036854775807}]}", "$.Rewards[0].Count" },
+        { RspNames.S2C_StoneBuyRsp, "{\"Error\":0,\"TavixGameData\":{\"TotalStoneBuyCount\":100000000000000000000000}}", "$.TavixGameData.TotalStoneBuyCount" },
+        { RspNames.S2C_StonesRsp, "{\"Error\":0,\"CurStones\":\"{not a list\"}", "$.CurStones" },
+        { RspNames.ClientUserRes, "{\"IfGameServer\":false,\"GameCoin\":5,\"ExtInfo\":{\"CashWithDraw\":1e308}}", "$.ExtInfo.CashWithDraw" },
+        { RspNames.ClientUserRes, "{\"IfGameServer\":false,\"GameCoin\":5,\"ExtInfo\":[1]}", "$.ExtInfo" },
+        { RspNames.ClientUserRes, "{\"IfGameServer\":true,\"ExtInfo\":{\"TavixGameData\":{\"CurStones\":7}}}", "$.ExtInfo.TavixGameData.CurStones" },
+        { RspNames.GetAccountRes, "{\"Account\":[\"a\"],\"Passwd\":\"pw\"}", "$.Account" },
+        { RspNames.GameInfo, "{\"GameID\":1010,\"RoomList\":{\"NodeName\":\"N9\"}}", "$.RoomList" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShapes))]
+    public void A_reply_of_the_wrong_shape_is_refused_whole_with_one_warning_naming_reply_and_field(string rspName, string rspData, string field)
+    {
+        _bed.LoggedIn();
+        _bed.Receive(RspNames.GameInfo, "{\"GameID\":1010,\"RoomList\":[{\"NodeName\":\"N0\"}]}");
+        _bed.Delivered.Clear();
+        var refused = new List<string?>();
+        _bed.Data.ReplyRefused = refused.Add;
+        var before = Snapshot();
+        var warnings = _bed.Log.Messages(LogLevel.Warning).Count();
+
+        _bed.Receive(rspName, rspData);
+
+        Assert.Equal(before, Snapshot());
+        Assert.Empty(_bed.Delivered);
+        Assert.Empty(_bed.Sent);
+        var warning = Assert.Single(_bed.Log.Messages(LogLevel.Warning).Skip(warnings));
+        Assert.StartsWith("reply " + rspName + " refused: " + field + ":", warning, StringComparison.Ordinal);
+        Assert.Empty(_bed.Log.Messages(LogLevel.Error));
+        Assert.Equal([rspName], refused);
+    }
+
+    // Everything a reply may change: the player state and the save's fields that replies write.
+    private string Snapshot()
+    {
+        var save = LocalDataManager.getInst.localData!;
+        var options = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        return System.Text.Json.JsonSerializer.Serialize(_bed.Game, options)
+            + System.Text.Json.JsonSerializer.Serialize(new { save.Account, save.Passwd, save.THAccSrc, save.IsDeviceActive }, options);
     }
 
     public static TheoryData<string, int, int, int> Blades() => new()

@@ -13,6 +13,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using HttpContext = Microsoft.AspNetCore.Http.HttpContext;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -100,6 +101,8 @@ public sealed class SocketBed : IAsyncDisposable
             if (RefuseWith is { } status || !context.WebSockets.IsWebSocketRequest)
             {
                 context.Response.StatusCode = RefuseWith ?? 400;
+                if (RefuseBody is { } body)
+                    await context.Response.WriteAsync(body);
                 return;
             }
             var socket = await context.WebSockets.AcceptWebSocketAsync(new Microsoft.AspNetCore.Http.WebSocketAcceptContext { DangerousEnableCompression = true });
@@ -123,6 +126,9 @@ public sealed class SocketBed : IAsyncDisposable
     public string Url { get; }
 
     public int? RefuseWith { get; set; }
+
+    /// <summary>What the refusal says in its body.</summary>
+    public string? RefuseBody { get; set; }
 
     public List<(int Code, string Message)> Reports { get; } = new();
 

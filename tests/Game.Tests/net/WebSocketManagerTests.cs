@@ -21,6 +21,22 @@ public sealed class WebSocketManagerTests : IAsyncLifetime
     private static string Reply(string name, string rspData = "{}") =>
         "{\"ResponseData\":{\"Code\":200,\"Message\":\"\",\"RspID\":0,\"RspName\":\"" + name + "\",\"RspData\":" + rspData + "}}";
 
+    // Game time runs on until the report: the stall is timed from when the client has the part-way message, which
+    // comes in real time. The frame count is only the upper bound. Returns the game time it took.
+    private double StepUntilReported(int reports)
+    {
+        var start = Time.realtimeSinceStartupAsDouble;
+        _bed.Host.FixedStep = 0.01;
+        for (var i = 0; i < 100_000 && _bed.Reports.Count < reports; i++)
+        {
+            _bed.Host.Step();
+            Thread.Yield();
+        }
+        _bed.Host.FixedStep = 0;
+        Assert.Equal(reports, _bed.Reports.Count);
+        return Time.realtimeSinceStartupAsDouble - start;
+    }
+
     [Fact]
     public void Send_without_a_connection_returns_minus_one_and_warns()
     {
@@ -56,13 +72,17 @@ public sealed class WebSocketManagerTests : IAsyncLifetime
         Assert.Equal(2, _bed.Reports.Count);
     }
 
-    [Fact]
-    public void A_refused_handshake_reports_minus_one_with_the_status()
+    [Theory]
+    [InlineData(404, null, "Not Found")]
+    [InlineData(403, "账号已被封禁", "账号已被封禁")]
+    [InlineData(503, "down for\nmaintenance", "down for maintenance")]
+    public void A_refused_handshake_reports_minus_one_with_the_status_and_what_the_server_said(int status, string? body, string said)
     {
-        _bed.RefuseWith = 404;
+        _bed.RefuseWith = status;
+        _bed.RefuseBody = body;
         _bed.Connect();
         _bed.PumpUntil(() => _bed.Reports.Count == 1);
-        Assert.Equal((-1, "Status Code from Server: 404 and Message: NotFound"), _bed.Reports[0]);
+        Assert.Equal((-1, $"Status Code from Server: {status} and Message: {said}"), _bed.Reports[0]);
     }
 
     [Fact]
@@ -101,7 +121,7 @@ public sealed class WebSocketManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Malformed_cut_and_oversized_frames_are_dropped_and_the_connection_stays_up()
+    public async Task Malformed_and_cut_frames_are_dropped_and_the_connection_stays_up()
     {
         _bed.Manager.MaxFrameBytes = 2048;
         var peer = await _bed.Open();
@@ -109,10 +129,6 @@ public sealed class WebSocketManagerTests : IAsyncLifetime
         await peer.SendReply("{\"Other\":1}");
         await peer.SendReply("{\"ResponseData\":{\"RspName\":\"NoData\"}}");
         await peer.SendBytes([.. Encoding.UTF8.GetBytes(Reply("Cut", "{\"a\":\"")), 0xE7, 0x9F]);
-        var big = Encoding.UTF8.GetBytes(Reply("Big", "{\"a\":\"" + new string('x', 3000) + "\"}"));
-        await peer.SendBytes(big[..1000], false);
-        await peer.SendBytes(big[1000..2000], false);
-        await peer.SendBytes(big[2000..], true);
         // Fragments under the bound are put back together.
         var split = Encoding.UTF8.GetBytes(Reply("Split", "{\"Name\":\"石头\"}"));
         await peer.SendBytes(split[..40], false);
@@ -124,7 +140,6 @@ public sealed class WebSocketManagerTests : IAsyncLifetime
         Assert.Equal(["Split", "Null"], _bed.Delivered.Select(d => d.Reply["RspName"]!.GetValue<string>()));
         Assert.Equal("石头", _bed.Delivered[0].Reply["RspData"]!["Name"]!.GetValue<string>());
         Assert.Equal(4, _bed.Log.Messages(LogLevel.Warning).Count(l => l.StartsWith("OnBinaryRecv: a reply frame is dropped", StringComparison.Ordinal)));
-        Assert.Contains(_bed.Log.Messages(LogLevel.Warning), l => l.Contains("over the bound", StringComparison.Ordinal));
         Assert.Contains("OnBinaryRecv: rsp:" + Reply("Null", "null"), _bed.Log.Messages(LogLevel.Info));
         Assert.Single(_bed.Reports);
         Assert.True(_bed.Manager.HasConnection);
@@ -181,7 +196,8 @@ public sealed class WebSocketManagerTests : IAsyncLifetime
         await first.Close(1000, "old").ContinueWith(_ => { });
         _bed.Advance(0.2);
         Assert.Equal(2, _bed.Reports.Count);
-        Assert.Equal(["Queued"], _bed.Delivered.Select(d => d.Reply["RspName"]!.GetValue<string>()));
+        // What the old connection had queued belongs to it and is not handed on over the new one.
+        Assert.Empty(_bed.Delivered);
 
         _bed.Manager.Send("OnSecond", null);
         Assert.Equal(RequestWriter.Frame("OnSecond", null), await second.Receive());
@@ -231,18 +247,99 @@ public sealed class WebSocketManagerTests : IAsyncLifetime
         Assert.True(_bed.Manager.HasConnection);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Replies_queued_before_an_error_or_a_close_are_not_delivered_after_it(bool abort)
+    {
+        var reportedWithConnection = new List<bool>();
+        _bed.Manager.Connect(_bed.Url, (code, msg) =>
+        {
+            _bed.Reports.Add((code, msg));
+            reportedWithConnection.Add(_bed.Manager.HasConnection);
+        });
+        var peer = await _bed.Accept();
+        _bed.PumpUntil(() => _bed.Reports.Count == 1);
+        await peer.SendReply(Reply("First"));
+        await peer.SendReply(Reply(RspNames.GameServerClose, "{\"Route\":\"TavixNode1\"}"));
+        _bed.PumpUntil(() => _bed.Manager.QueuedReplies == 2);
+        if (abort)
+            peer.Abort();
+        else
+            await peer.Close(1001, "going away");
+        _bed.PumpUntil(() => _bed.Reports.Count == 2);
+        Assert.Equal(abort ? -1 : 1001, _bed.Reports[1].Code);
+        _bed.Advance(0.2);
+        Assert.Empty(_bed.Delivered);
+        Assert.Equal(0, _bed.Manager.QueuedReplies);
+        // The failure is reported with the connection already gone, so the caller's retry starts anew.
+        Assert.Equal([true, false], reportedWithConnection);
+    }
+
     [Fact]
-    public async Task After_an_error_the_queued_replies_are_still_delivered()
+    public async Task An_oversized_message_closes_the_connection_with_1009_at_once_with_one_warning()
+    {
+        _bed.Manager.MaxFrameBytes = 2048;
+        var peer = await _bed.Open();
+        var big = Encoding.UTF8.GetBytes(Reply("Big", "{\"a\":\"" + new string('x', 3000) + "\"}"));
+        await peer.SendBytes(big[..1000], false);
+        await peer.SendBytes(big[1000..2500], false);
+        // The rest never comes; the client must not wait for it.
+        _bed.PumpUntil(() => _bed.Reports.Count == 2);
+        Assert.Equal(1009, _bed.Reports[1].Code);
+        Assert.False(_bed.Manager.HasConnection);
+        Assert.Single(_bed.Log.Messages(LogLevel.Warning), l => l.Contains("(1009)", StringComparison.Ordinal));
+        Assert.Null(await peer.Receive());
+        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.MessageTooBig, peer.Socket.CloseStatus);
+        Assert.Empty(_bed.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task A_message_that_stops_part_way_is_given_up_after_the_stall_time()
     {
         var peer = await _bed.Open();
-        await peer.SendReply(Reply("First"));
-        await peer.SendReply(Reply("Second"));
-        _bed.PumpUntil(() => _bed.Manager.QueuedReplies == 2);
-        peer.Abort();
-        _bed.PumpUntil(() => _bed.Reports.Count == 2);
+        await peer.SendReply(Reply("Before"));
+        await peer.SendBytes(Encoding.UTF8.GetBytes(Reply("Half", "{\"a\":\"")), false);
+        _bed.PumpUntil(() => _bed.Manager.QueuedReplies == 1);
+        _bed.Advance(1);
+        Assert.Single(_bed.Reports);
+        Assert.Equal("Before", Assert.Single(_bed.Delivered).Reply["RspName"]!.GetValue<string>());
+
+        // The report comes no sooner than the stall time.
+        Assert.True(StepUntilReported(2) >= 4);
+        Assert.Equal(2, _bed.Reports.Count);
         Assert.Equal(-1, _bed.Reports[1].Code);
-        _bed.Advance(0.1);
-        Assert.Equal(["First", "Second"], _bed.Delivered.Select(d => d.Reply["RspName"]!.GetValue<string>()));
+        Assert.False(_bed.Manager.HasConnection);
+        Assert.Contains(_bed.Log.Messages(LogLevel.Error), l => l.Contains("part-way", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_frame_whose_header_claims_two_to_the_forty_bytes_does_not_hold_the_connection(bool pastTheBound)
+    {
+        await using var raw = new RawFrameServer();
+        _bed.Manager.Connect(raw.Url, (code, msg) => _bed.Reports.Add((code, msg)));
+        var stream = await raw.Accept();
+        _bed.PumpUntil(() => _bed.Reports.Count == 1);
+        await stream.WriteAsync(RawFrameServer.BinaryHeader(1L << 40));
+        // 1 MiB and then silence, or more than the 4 MiB bound; the client may stop reading part-way.
+        _ = stream.WriteAsync(new byte[pastTheBound ? 5 << 20 : 1 << 20]).AsTask().ContinueWith(_ => { });
+
+        if (pastTheBound)
+        {
+            // No game time passes, so only the size can end it.
+            _bed.PumpUntil(() => _bed.Reports.Count == 2);
+            Assert.Equal(1009, _bed.Reports[1].Code);
+            Assert.Single(_bed.Log.Messages(LogLevel.Warning), l => l.Contains("(1009)", StringComparison.Ordinal));
+        }
+        else
+        {
+            var took = StepUntilReported(2);
+            Assert.Equal(-1, _bed.Reports[1].Code);
+            Assert.True(took >= 4, "given up after " + took + " s");
+        }
+        Assert.False(_bed.Manager.HasConnection);
     }
 
     [Fact]

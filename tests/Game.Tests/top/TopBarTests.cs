@@ -45,10 +45,11 @@ public sealed class TopBarTests : IDisposable
     [InlineData("{\"Error\":0}", 0, 0)]
     [InlineData("{\"Error\":5,\"Rewards\":[{\"Id\":1,\"Count\":500}]}", 0, 0)]
     [InlineData("{\"Rewards\":[{\"Id\":1,\"Count\":500}]}", 0, 0)]
-    [InlineData("{\"Error\":\"soon\",\"Rewards\":[{\"Id\":1,\"Count\":500}]}", 1, 0)]
+    // Bodies of the wrong shape are refused before any window sees them.
+    [InlineData("{\"Error\":\"soon\",\"Rewards\":[{\"Id\":1,\"Count\":500}]}", 0, 0)]
     [InlineData("{\"Error\":0,\"Rewards\":[{\"Id\":1,\"Count\":500}]}", 1, 0)]
     [InlineData("{\"Error\":0,\"Rewards\":[{\"Id\":10101,\"Count\":100},{\"Id\":10102,\"Count\":9}]}", 1, 0)]
-    [InlineData("{\"Error\":0,\"Rewards\":\"none\"}", 0, 1)]
+    [InlineData("{\"Error\":0,\"Rewards\":\"none\"}", 0, 0)]
     public void The_reward_watch_starts_a_fly_in_only_for_coins_or_red_packets_granted(string rspData, int flyIns, int refreshes)
     {
         var top = OpenTop();

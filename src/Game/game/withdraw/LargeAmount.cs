@@ -129,7 +129,11 @@ public class LargeAmount : AWindow
         var name = reply["RspName"]?.ToString();
         if (name != RspNames.S2C_StoneSaleRsp && name != RspNames.S2C_StoneIncisionRsp)
             return;
-        var error = reply["RspData"]?["Error"] is JsonValue v && v.TryGetValue<int>(out var e) ? e : 0;
+        // A body of another shape is not this reply: nothing to show and nothing to restart.
+        var body = reply["RspData"];
+        if (body is not null and not JsonObject)
+            return;
+        var error = body?["Error"] is JsonValue v && v.TryGetValue<int>(out var e) ? e : 0;
         CommonTool.ShowErrorTips(error);
         if (error == 0)
             RestartProgress();

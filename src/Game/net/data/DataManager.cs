@@ -35,6 +35,9 @@ public class DataManager : Singleton<DataManager>
     /// <summary>Where requests go; the one connection unless a test listens instead.</summary>
     public Func<string, object?, int> Sender { get; set; } = (route, body) => WebSocketManager.getInst.Send(route, body);
 
+    /// <summary>Told the name of each reply refused for its shape, so a step waiting on it need not wait on.</summary>
+    public Action<string?>? ReplyRefused { get; set; }
+
     /// <summary>Where each reply goes after the state update: every loaded window.</summary>
     public Action<UIMessageData> DeliverToWindows { get; set; } = message => UIManager.Inst.SendMessage(message);
 
@@ -89,15 +92,20 @@ public class DataManager : Singleton<DataManager>
         SendMsgToServer(Routes.OnNode(room.NodeName ?? "", messageName), body);
     }
 
+    // A node that said it closed is passed over while another is known; with none left it may be back.
     private RoomData? ChooseRoom()
     {
         if (gameData == null)
             return null;
-        if (gameData.gameServerRoomData != null)
-            return gameData.gameServerRoomData;
+        var chosen = gameData.gameServerRoomData;
+        if (chosen != null && !gameData.closedNodes.Contains(chosen.NodeName ?? ""))
+            return chosen;
+        gameData.gameServerRoomData = null;
         if (!gameData.roomDataDic.TryGetValue(GameID, out var rooms) || rooms.Count == 0)
             return null;
-        gameData.gameServerRoomData = rooms[Random.Next(rooms.Count)];
+        var open = rooms.Where(r => !gameData.closedNodes.Contains(r.NodeName ?? "")).ToList();
+        var from = open.Count > 0 ? open : rooms;
+        gameData.gameServerRoomData = from[Random.Next(from.Count)];
         return gameData.gameServerRoomData;
     }
 
@@ -115,7 +123,16 @@ public class DataManager : Singleton<DataManager>
             {
                 ZorviDebug.Log(string.Format(CultureInfo.InvariantCulture, "onBinaryRecvConnectServer: rspName:{0} , rspData:{1}",
                     rspName, LogMask.Mask(rspData.ToJsonString(s_logJson))));
-                Apply(rspName, rspData);
+                // A body that does not read as its record would half-apply or fail in whichever window reads it.
+                if (ReplyCheck.Problem(rspName, rspData) is { } problem)
+                {
+                    EngineLog.LogWarning("reply " + rspName + " refused: " + problem);
+                    ReplyRefused?.Invoke(rspName);
+                    return;
+                }
+                // A failure's body is not the player's state, whatever it carries.
+                if (ReplyCheck.Succeeded(tree))
+                    Apply(rspName, rspData);
             }
         }
         catch (Exception e)
@@ -218,11 +235,22 @@ public class DataManager : Singleton<DataManager>
             case RspNames.GameInfo:
             {
                 var r = ReplyMapper.Map<GameInfo>(rspData)!;
-                var rooms = r.RoomList ?? new List<RoomData>();
-                if (gd.roomDataDic.TryGetValue(r.GameID, out var list))
-                    list.AddRange(rooms);
-                else
-                    gd.roomDataDic[r.GameID] = new List<RoomData>(rooms);
+                // Each entry attempt sends the list again: it is the list now, not more of it.
+                gd.roomDataDic[r.GameID] = new List<RoomData>(r.RoomList ?? new List<RoomData>());
+                break;
+            }
+            case RspNames.GameServerClose:
+            {
+                var route = ReplyMapper.Map<GameServerClose>(rspData)!.Route;
+                if (!string.IsNullOrEmpty(route))
+                    gd.closedNodes.Add(route);
+                break;
+            }
+            case RspNames.SitDownRes:
+            {
+                // A seat on the node says it is open again.
+                if (ReplyMapper.Map<SitDownRes>(rspData)!.Errcode == 0 && gd.gameServerRoomData?.NodeName is { } node)
+                    gd.closedNodes.Remove(node);
                 break;
             }
             case RspNames.GetAccountRes:

@@ -15,4 +15,6 @@ public class GameData
     public long offsetTime;
     public S2C_ExchangeInfo exchangeInfo = new();
     public RoomData? gameServerRoomData;
+    /// <summary>Node names that said they closed; the room choice passes them over.</summary>
+    public HashSet<string> closedNodes = new(StringComparer.Ordinal);
 }

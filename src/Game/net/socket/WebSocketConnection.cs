@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -17,7 +18,10 @@ public sealed class WebSocketConnection
     // The socket allows one send at a time: frames and the closing handshake take turns here.
     private readonly SemaphoreSlim _sendTurn = new(1, 1);
     private readonly int _maxMessageBytes;
+    private readonly RefusalReader _handshake = new();
     private int _ended;
+    private bool _midMessage;
+    private int _messagesRead;
 
     public WebSocketConnection(Uri uri, int maxMessageBytes)
     {
@@ -35,8 +39,14 @@ public sealed class WebSocketConnection
     public Action<byte[]>? BinaryReceived { get; set; }
     public Action<int, string>? Closed { get; set; }
     public Action<Exception?, string>? Failed { get; set; }
-    /// <summary>A message over the size bound was skipped; the connection stays up.</summary>
+    /// <summary>A message went over the size bound; the connection is being closed with 1009 and reports nothing else.</summary>
     public Action<long>? Oversized { get; set; }
+
+    /// <summary>Part of a message has come in and its end has not; read from the main thread to give up on a stall.</summary>
+    public bool MidMessage => Volatile.Read(ref _midMessage);
+
+    /// <summary>Whole messages read so far; tells one part-way message from the next.</summary>
+    public int MessagesRead => Volatile.Read(ref _messagesRead);
 
     /// <summary>Posts an event to the main thread; the single way this class reaches game state.</summary>
     public static Action<Action> Post { get; set; } = action => IEnumeratorTool.ExecActionFromAnyThread(action);
@@ -54,6 +64,14 @@ public sealed class WebSocketConnection
         Closed = null;
         Failed = null;
         Oversized = null;
+    }
+
+    /// <summary>Drops the socket at once, without a closing handshake and without any further report.</summary>
+    public void Abort()
+    {
+        Interlocked.Exchange(ref _ended, 1);
+        _outbox.Writer.TryComplete();
+        _cts.Cancel();
     }
 
     /// <summary>Starts the closing handshake; the socket is dropped after a few seconds whatever the peer does.</summary>
@@ -96,13 +114,14 @@ public sealed class WebSocketConnection
     {
         try
         {
-            await _socket.ConnectAsync(Uri, _cts.Token).ConfigureAwait(false);
+            using var invoker = new HttpMessageInvoker(_handshake);
+            await _socket.ConnectAsync(Uri, invoker, _cts.Token).ConfigureAwait(false);
         }
         catch (Exception e)
         {
             var status = (int)_socket.HttpStatusCode;
             var text = status != 0 && status != 101
-                ? $"Status Code from Server: {status} and Message: {_socket.HttpStatusCode}"
+                ? $"Status Code from Server: {status} and Message: {_handshake.Message ?? _socket.HttpStatusCode.ToString()}"
                 : "";
             Fail(e, text);
             _socket.Dispose();
@@ -139,12 +158,12 @@ public sealed class WebSocketConnection
     {
         var buffer = new byte[16 * 1024];
         var message = new MemoryStream();
-        long skipped = 0;
         while (true)
         {
             var result = await _socket.ReceiveAsync(buffer.AsMemory(), _cts.Token).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
             {
+                Volatile.Write(ref _midMessage, false);
                 var code = (int)(_socket.CloseStatus ?? WebSocketCloseStatus.Empty);
                 var text = _socket.CloseStatusDescription ?? "";
                 await AnswerCloseAsync().ConfigureAwait(false);
@@ -153,34 +172,52 @@ public sealed class WebSocketConnection
                 return;
             }
 
-            if (skipped > 0 || message.Length + result.Count > _maxMessageBytes)
+            // Waiting for the end of a message that is already too big would let one frame hold the connection.
+            if (message.Length + result.Count > _maxMessageBytes)
             {
-                skipped += message.Length + result.Count;
-                message.SetLength(0);
+                var size = message.Length + result.Count;
+                if (Interlocked.Exchange(ref _ended, 1) == 0)
+                    Post(() => Oversized?.Invoke(size));
+                await CloseTooBigAsync().ConfigureAwait(false);
+                return;
             }
-            else
-                message.Write(buffer, 0, result.Count);
-
+            message.Write(buffer, 0, result.Count);
+            Volatile.Write(ref _midMessage, !result.EndOfMessage);
             if (!result.EndOfMessage)
                 continue;
-            if (skipped > 0)
-            {
-                var size = skipped;
-                Post(() => Oversized?.Invoke(size));
-            }
+
+            Interlocked.Increment(ref _messagesRead);
+            var bytes = message.ToArray();
+            if (result.MessageType == WebSocketMessageType.Binary)
+                Post(() => BinaryReceived?.Invoke(bytes));
             else
             {
-                var bytes = message.ToArray();
-                if (result.MessageType == WebSocketMessageType.Binary)
-                    Post(() => BinaryReceived?.Invoke(bytes));
-                else
-                {
-                    var text = Encoding.UTF8.GetString(bytes);
-                    Post(() => TextReceived?.Invoke(text));
-                }
+                var text = Encoding.UTF8.GetString(bytes);
+                Post(() => TextReceived?.Invoke(text));
             }
             message.SetLength(0);
-            skipped = 0;
+        }
+    }
+
+    private async Task CloseTooBigAsync()
+    {
+        try
+        {
+            await _sendTurn.WaitAsync(_cts.Token).ConfigureAwait(false);
+            try
+            {
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token);
+                timeout.CancelAfter(TimeSpan.FromSeconds(3));
+                await _socket.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "message too big", timeout.Token).ConfigureAwait(false);
+            }
+            finally
+            {
+                _sendTurn.Release();
+            }
+        }
+        catch (Exception)
+        {
+            // The close was already reported; a peer that does not take it changes nothing.
         }
     }
 
@@ -236,5 +273,47 @@ public sealed class WebSocketConnection
     {
         if (Interlocked.Exchange(ref _ended, 1) == 0)
             Post(() => Failed?.Invoke(e, text));
+    }
+
+    /// <summary>Keeps what the server said when it refused the handshake: its body, else its reason phrase.</summary>
+    private sealed class RefusalReader() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private const int MaxChars = 200;
+
+        public string? Message { get; private set; }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.SwitchingProtocols)
+                return response;
+            var body = "";
+            try
+            {
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+                timeout.CancelAfter(TimeSpan.FromSeconds(2));
+                var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+                var bytes = new byte[1024];
+                var read = 0;
+                int n;
+                while (read < bytes.Length && (n = await stream.ReadAsync(bytes.AsMemory(read), timeout.Token).ConfigureAwait(false)) > 0)
+                    read += n;
+                body = Clean(Encoding.UTF8.GetString(bytes, 0, read));
+            }
+            catch (Exception)
+            {
+                // Without a readable body the reason phrase still tells something.
+            }
+            var reason = Clean(response.ReasonPhrase ?? "");
+            Message = body.Length > 0 ? body : reason.Length > 0 ? reason : null;
+            return response;
+        }
+
+        // The text ends up in one log line: no line breaks or control characters, and not without end.
+        private static string Clean(string text)
+        {
+            var chars = text.Trim().Select(c => char.IsControl(c) ? ' ' : c).Take(MaxChars).ToArray();
+            return new string(chars);
+        }
     }
 }

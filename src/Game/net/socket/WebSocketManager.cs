@@ -19,8 +19,11 @@ public class WebSocketManager : Singleton<WebSocketManager>
     public const float KeepAliveSeconds = 10f;
     public const float DispatchSeconds = 0.01f;
 
-    /// <summary>A reply larger than this is dropped; the connection stays up.</summary>
+    /// <summary>A message larger than this ends the connection with close code 1009.</summary>
     public int MaxFrameBytes { get; set; } = 4 << 20;
+
+    /// <summary>A message whose end has not come this long after its start ends the connection.</summary>
+    public float StallSeconds { get; set; } = 5f;
 
     /// <summary>Replies waiting beyond this many are dropped.</summary>
     public int MaxQueuedReplies { get; set; } = 4096;
@@ -32,6 +35,9 @@ public class WebSocketManager : Singleton<WebSocketManager>
     private int? _keepAliveTaskId;
     private int? _dispatchTaskId;
     private readonly Queue<JsonObject> _msgs = new();
+    // The part-way message being timed: the connection's count of whole messages when it was first seen, and when.
+    private int _stalledAfter = -1;
+    private double _stalledSince;
     private readonly StringBuilder outString = new(4096);
 
     /// <summary>The reply being dispatched: the last one taken from the queue.</summary>
@@ -47,6 +53,7 @@ public class WebSocketManager : Singleton<WebSocketManager>
     {
         if (_webSocket != null)
             CloseAndDetach();
+        DropQueued("replaced");
         _url = url;
         _connectCallBack = cb;
         // The address comes from a server reply: one that is not an address fails like a connection would.
@@ -67,8 +74,7 @@ public class WebSocketManager : Singleton<WebSocketManager>
         connection.BinaryReceived = OnBinaryRecv;
         connection.Closed = (code, msg) => OnClosed(connection, code, msg);
         connection.Failed = (e, text) => OnError(connection, e, text);
-        connection.Oversized = size => EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture,
-            "OnBinaryRecv: a frame of {0} bytes is over the bound and dropped", size));
+        connection.Oversized = size => OnOversized(connection, size);
         _webSocket = connection;
         connection.Start();
     }
@@ -89,6 +95,7 @@ public class WebSocketManager : Singleton<WebSocketManager>
     {
         if (_webSocket != null)
             CloseAndDetach();
+        DropQueued("closed");
     }
 
     public string Utf8ArrayToStr(byte[] array) => ReplyDecoder.Decode(array, outString);
@@ -104,6 +111,17 @@ public class WebSocketManager : Singleton<WebSocketManager>
     {
         _webSocket?.Detach();
         _webSocket = null;
+        _stalledAfter = -1;
+    }
+
+    // What an ended connection still had queued belongs to a session that is over; handing it on would act on
+    // a dead connection.
+    private void DropQueued(string why)
+    {
+        if (_msgs.Count == 0)
+            return;
+        ZorviDebug.Log(string.Format(CultureInfo.InvariantCulture, "{0} replies of a {1} connection are dropped", _msgs.Count, why));
+        _msgs.Clear();
     }
 
     private void OnOpen(WebSocketConnection connection)
@@ -152,22 +170,59 @@ public class WebSocketManager : Singleton<WebSocketManager>
     {
         if (connection != _webSocket)
             return;
-        Report(code, msg);
-        ZorviDebug.Log(string.Format(CultureInfo.InvariantCulture, "OnClosed:连接断开 code={0}, msg={1}", code, msg));
+        // Detached first, so the callback already sees no connection.
         StopKeepAlive();
         StopDispatch();
         Detach();
+        DropQueued("closed");
+        Report(code, msg);
+        ZorviDebug.Log(string.Format(CultureInfo.InvariantCulture, "OnClosed:连接断开 code={0}, msg={1}", code, msg));
     }
 
     private void OnError(WebSocketConnection connection, Exception? e, string errorText)
     {
         if (connection != _webSocket)
             return;
+        StopKeepAlive();
+        StopDispatch();
+        Detach();
+        DropQueued("failed");
         Report(-1, errorText);
         EngineLog.LogError(string.Format(CultureInfo.InvariantCulture, "WebSocketManager OnError:错误 error occured: {0}\n",
             e != null ? e.Message : "Unknown Error " + errorText));
-        StopKeepAlive();
-        Detach();
+    }
+
+    private void OnOversized(WebSocketConnection connection, long size)
+    {
+        if (connection != _webSocket)
+            return;
+        EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture,
+            "OnBinaryRecv: a message of more than {0} bytes ({1} so far); the connection is closed (1009)", MaxFrameBytes, size));
+        OnClosed(connection, (int)System.Net.WebSockets.WebSocketCloseStatus.MessageTooBig, "message too big");
+    }
+
+    // A message begun and never ended would hold every later reply back for good.
+    private void CheckStall()
+    {
+        var connection = _webSocket;
+        if (connection == null || !connection.MidMessage)
+        {
+            _stalledAfter = -1;
+            return;
+        }
+        var now = Time.realtimeSinceStartupAsDouble;
+        var read = connection.MessagesRead;
+        if (_stalledAfter != read)
+        {
+            _stalledAfter = read;
+            _stalledSince = now;
+            return;
+        }
+        if (now - _stalledSince < StallSeconds)
+            return;
+        connection.Abort();
+        OnError(connection, new TimeoutException(string.Format(CultureInfo.InvariantCulture,
+            "a message stopped part-way for {0} s", StallSeconds)), "");
     }
 
     // The caller's callback may throw; the connection's own bookkeeping still has to happen.
@@ -223,6 +278,9 @@ public class WebSocketManager : Singleton<WebSocketManager>
         while (true)
         {
             yield return new WaitForSecondsRealtime(DispatchSeconds);
+            CheckStall();
+            if (_webSocket == null)
+                yield break;
             if (_msgs.Count == 0)
                 continue;
             data = _msgs.Dequeue();

@@ -98,6 +98,12 @@ public abstract class AWindow<TProps> : Component<TProps>, IWindow, IUIMessage w
         {
             handler(message);
         }
+        catch (Exception ex) when (message.Data is System.Text.Json.Nodes.JsonObject reply
+            && (ex is System.Text.Json.JsonException || ex.Source == typeof(System.Text.Json.Nodes.JsonNode).Assembly.GetName().Name))
+        {
+            // A reply this window cannot read is refused here with one line; the window stays as it was.
+            EngineLog.LogWarning("reply " + reply["RspName"]?.ToString() + " refused by " + GetType().Name + ": " + ex.Message);
+        }
         catch (Exception ex)
         {
             // One faulty handler must not keep the message from the windows after it.
