@@ -119,7 +119,7 @@ public sealed class RunScriptTests : IDisposable
         var ports = FreePorts();
         var log = Path.Combine(_dir, "game.log");
 
-        using var run = new RunScript(new[] { "--headless", "--frames", "400", "--data", Data, "--log", log },
+        using var run = new RunScript(new[] { "--headless", "--frames", "400", "--until", "rspName:SitDownRes", "--until", "SendMd rsp: desc:登录成功", "--data", Data, "--log", log },
             env => UsePorts(env, ports));
 
         Assert.Equal(0, run.WaitForExit());
@@ -158,7 +158,7 @@ public sealed class RunScriptTests : IDisposable
     {
         var log = Path.Combine(_dir, "game.log");
 
-        using var run = new RunScript(new[] { "--headless", "--frames", "180", "--data", Data, "--log", log },
+        using var run = new RunScript(new[] { "--headless", "--frames", "180", "--until", Framework.VersionContorller.LocalIsNewer, "--data", Data, "--log", log },
             env => UsePorts(env, FreePorts()));
 
         Assert.Equal(0, run.WaitForExit());
