@@ -7,7 +7,11 @@ config="${1:-Release}"
 out="src/Desktop/bin/${config}/net10.0/StreamingAssets"
 stamp="${out}/.content-stamp"
 
-dotnet build tools/PackBuilder/PackBuilder.csproj -c "$config" -nologo -v q -clp:NoSummary >/dev/null
+# The build's own lines only when it fails.
+if ! log=$(dotnet build tools/PackBuilder/PackBuilder.csproj -c "$config" -nologo -v q -clp:NoSummary 2>&1); then
+  printf '%s\n' "$log" >&2
+  exit 1
+fi
 tool="tools/PackBuilder/bin/${config}/net10.0"
 
 hash=$( { find content -type f -print0 | sort -z | xargs -0 sha256sum;

@@ -1,0 +1,96 @@
+namespace Tavix.EndToEnd.Tests.Support;
+
+/// <summary>
+/// A small tree with the checkout's run.sh and build scripts and a stand-in dotnet on PATH that writes down each call:
+/// a build or publish leaves an output file, the server listens on its ports, the game exits at once. It shows
+/// what run.sh builds and starts without building the real tree.
+/// </summary>
+public sealed class RunScriptSandbox : IDisposable
+{
+    private const string FakeDotnet = """
+        #!/usr/bin/env bash
+        echo "$*" >>"$TAVIX_SANDBOX_LOG"
+        value() { local want="$1"; shift; while [ $# -gt 0 ]; do [ "$1" = "$want" ] && { echo "$2"; return; }; shift; done; }
+        case "$1" in
+          build)
+            out="$(dirname "$2")/bin/Release/net10.0"
+            mkdir -p "$out" && echo built >"$out/$(basename "$2" .csproj).dll" ;;
+          publish)
+            out=$(value -o "$@")
+            mkdir -p "$out" && echo published >"$out/tavix.dll" ;;
+          *PackBuilder.dll)
+            out=$(value --out "$@")
+            mkdir -p "$out/Android" "$(value --file-server "$@")" && cat content/tables/*.json >"$out/Android/Local.db" ;;
+          *Server.dll)
+            exec python3 -c 'import socket, sys, time
+        held = []
+        for port in sys.argv[1:]:
+            s = socket.socket(); s.setsockopt(socket.SOL_SOCKET, socket.SO_REUSEADDR, 1)
+            s.bind(("127.0.0.1", int(port))); s.listen(); held.append(s)
+        time.sleep(600)' "$(value --file-port "$@")" "$(value --gate-port "$@")" "$(value --connect-port "$@")" "$(value --http-port "$@")" ;;
+          *tavix.dll) exit 0 ;;
+        esac
+        """;
+
+    public RunScriptSandbox()
+    {
+        Root = Directory.CreateTempSubdirectory("tavix-run-sandbox-").FullName;
+        foreach (var file in new[] { "run.sh", "scripts/ensure-system-packages.sh", "scripts/build-content.sh", "src/Desktop/usage.txt" })
+            Copy(file);
+        foreach (var file in new[]
+                 {
+                     "Directory.Build.props", "content/tables/Item.json", "tools/PackBuilder/Program.cs", "src/Server/Program.cs",
+                     "src/Game/net/records/Reply.cs", "src/Game/Game.cs", "src/Desktop/Program.cs", "src/Engine.Raylib/Host.cs",
+                 })
+            Write(file, "// " + file);
+        var bin = Path.Combine(Root, ".bin");
+        Directory.CreateDirectory(bin);
+        var dotnet = Path.Combine(bin, "dotnet");
+        File.WriteAllText(dotnet, FakeDotnet.ReplaceLineEndings("\n"));
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(dotnet, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    public string Root { get; }
+
+    private string Log => Path.Combine(Root, ".dotnet-calls");
+
+    public string PublishedGame => Path.Combine(Root, "src/Desktop/bin/Release", "publish-" + (System.Runtime.InteropServices.RuntimeInformation.OSArchitecture
+        == System.Runtime.InteropServices.Architecture.Arm64 ? "linux-arm64" : "linux-x64"), "tavix.dll");
+
+    public void Write(string file, string text)
+    {
+        var path = Path.Combine(Root, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Runs run.sh once; its exit code, its output and the dotnet calls it made.</summary>
+    public (int ExitCode, string Output, string Error, IReadOnlyList<string> Calls) Run(
+        Action<IDictionary<string, string?>>? environment = null, params string[] args)
+    {
+        File.WriteAllText(Log, "");
+        using var run = new RunScript(args.Length > 0 ? args : new[] { "--headless" }, env =>
+        {
+            env["PATH"] = Path.Combine(Root, ".bin") + ":" + env["PATH"];
+            env["TAVIX_SANDBOX_LOG"] = Log;
+            env["XDG_DATA_HOME"] = Path.Combine(Root, ".data");
+            env.Remove("TAVIX_SKIP_BUILD");
+            foreach (var (name, port) in new[] { "TAVIX_FILE_PORT", "TAVIX_GATE_PORT", "TAVIX_CONNECT_PORT", "TAVIX_HTTP_PORT" }
+                         .Zip(RunScript.FreePorts(4)))
+                env[name] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            environment?.Invoke(env);
+        }, Root);
+        var code = run.WaitForExit(60);
+        return (code, run.Output, run.Error, File.ReadAllLines(Log));
+    }
+
+    private void Copy(string file)
+    {
+        var target = Path.Combine(Root, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(Path.Combine(RunScript.Root, file), target);
+    }
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}
