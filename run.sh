@@ -87,7 +87,7 @@ stamps=obj/run.sh
 sources() {
   local more=() f
   for f in Directory.Build.props Directory.Build.targets Directory.Packages.props global.json NuGet.config nuget.config \
-           .keys scripts/build-content.sh; do
+           scripts/build-content.sh; do
     [ -e "$f" ] && more+=("$f")
   done
   find src content tools/PackBuilder "${more[@]}" \( -name bin -o -name obj \) -prune -o -type f -print0 | sort -z | xargs -0 sha256sum
@@ -109,7 +109,9 @@ quietly() {
 }
 common='Directory\.|global\.json|[Nn]u[Gg]et\.config'
 server_sources="src/Server/|src/Game/net/records/|$common"
-content_sources="content/|tools/PackBuilder/|src/(Engine|Framework|Game)/|\.keys/|scripts/build-content\.sh|$common"
+content_sources="content/|tools/PackBuilder/|src/(Engine|Framework|Game)/|scripts/build-content\.sh|$common"
+# The package build makes the module's signing key (.keys) the first time and signs with it after: an output of it.
+content_out=("$bin/StreamingAssets" "$bin/FileServer" .keys)
 game_sources="src/(Desktop|Engine|Engine\.Raylib|Framework|Game)/|$common"
 
 if [ -n "${TAVIX_SKIP_BUILD:-}" ]; then
@@ -130,7 +132,7 @@ else
   [ -n "$rid" ] && [ -f "$stamps/game-published" ] && program="$pub"
   stale=() names=()
   current server "$server_sources" "$server_bin" || { stale+=(server); names+=("the local server"); }
-  current content "$content_sources" "$bin/StreamingAssets" "$bin/FileServer" || { stale+=(content); names+=("the content package"); }
+  current content "$content_sources" "${content_out[@]}" || { stale+=(content); names+=("the content package"); }
   current game "$game_sources" "$program" || { stale+=(game); names+=("the game"); }
   if [ "${#stale[@]}" -gt 0 ]; then
     [ -d "$stamps" ] && when="" || when=" (the first build takes a minute or two)"
@@ -146,7 +148,7 @@ else
         record server "$server_sources" "$server_bin" ;;
       content)
         quietly scripts/build-content.sh Release
-        record content "$content_sources" "$bin/StreamingAssets" "$bin/FileServer" ;;
+        record content "$content_sources" "${content_out[@]}" ;;
       game)
         rm -f "$stamps/game-published"
         if [ -n "$rid" ] && quietly dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained false \

@@ -22,6 +22,7 @@ public sealed class RunScriptBuildTests
         { "delete published game", ["game"] },
         { "delete src/Server/bin/Release/net10.0/Server.dll", ["server"] },
         { "delete src/Desktop/bin/Release/net10.0/StreamingAssets/Android/Local.db", ["content"] },
+        { "delete .keys/hotfix-signing.pem", ["content"] },
     };
 
     private static readonly Dictionary<string, string> s_builds = new()

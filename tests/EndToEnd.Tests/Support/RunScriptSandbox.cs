@@ -20,7 +20,9 @@ public sealed class RunScriptSandbox : IDisposable
             mkdir -p "$out" && echo published >"$out/tavix.dll" ;;
           *PackBuilder.dll)
             out=$(value --out "$@")
-            mkdir -p "$out/Android" "$(value --file-server "$@")" && cat content/tables/*.json >"$out/Android/Local.db" ;;
+            mkdir -p "$out/Android" "$(value --file-server "$@")" .keys && cat content/tables/*.json >"$out/Android/Local.db"
+            # As the package tool: the signing key is made by the first package build.
+            [ -f .keys/hotfix-signing.pem ] || echo key >.keys/hotfix-signing.pem ;;
           *Server.dll)
             exec python3 -c 'import socket, sys, time
         held = []
