@@ -135,7 +135,7 @@ else
   current content "$content_sources" "${content_out[@]}" || { stale+=(content); names+=("the content package"); }
   current game "$game_sources" "$program" || { stale+=(game); names+=("the game"); }
   if [ "${#stale[@]}" -gt 0 ]; then
-    [ -d "$stamps" ] && when="" || when=" (the first build takes a minute or two)"
+    [ -d "$stamps" ] && when="" || when=" (the first build takes about half a minute)"
     list=$(printf ', %s' "${names[@]}")
     echo "run.sh: building ${list:2}$when"
   fi
