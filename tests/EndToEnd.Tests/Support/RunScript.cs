@@ -48,6 +48,8 @@ public sealed class RunScript : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     public string Output => _output.Result;
 
     public string Error => _error.Result;

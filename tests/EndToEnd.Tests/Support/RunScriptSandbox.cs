@@ -1,9 +1,12 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace Tavix.EndToEnd.Tests.Support;
 
 /// <summary>
 /// A small tree with the checkout's run.sh and build scripts and a stand-in dotnet on PATH that writes down each call:
-/// a build or publish leaves an output file, the server listens on its ports, the game exits at once. It shows
-/// what run.sh builds and starts without building the real tree.
+/// a build or publish leaves an output file, the server only waits (the sandbox opens its ports once it has been
+/// started), the game exits at once. It shows what run.sh builds and starts without building the real tree.
 /// </summary>
 public sealed class RunScriptSandbox : IDisposable
 {
@@ -23,13 +26,8 @@ public sealed class RunScriptSandbox : IDisposable
             mkdir -p "$out/Android" "$(value --file-server "$@")" .keys && cat content/tables/*.json >"$out/Android/Local.db"
             # As the package tool: the signing key is made by the first package build.
             [ -f .keys/hotfix-signing.pem ] || echo key >.keys/hotfix-signing.pem ;;
-          *Server.dll)
-            exec python3 -c 'import socket, sys, time
-        held = []
-        for port in sys.argv[1:]:
-            s = socket.socket(); s.setsockopt(socket.SOL_SOCKET, socket.SO_REUSEADDR, 1)
-            s.bind(("127.0.0.1", int(port))); s.listen(); held.append(s)
-        time.sleep(600)' "$(value --file-port "$@")" "$(value --gate-port "$@")" "$(value --connect-port "$@")" "$(value --http-port "$@")" ;;
+          # The test opens the server's ports itself once it sees this call.
+          *Server.dll) exec sleep 600 ;;
           *tavix.dll) exit 0 ;;
         esac
         """;
@@ -72,6 +70,7 @@ public sealed class RunScriptSandbox : IDisposable
         Action<IDictionary<string, string?>>? environment = null, params string[] args)
     {
         File.WriteAllText(Log, "");
+        IDictionary<string, string?>? used = null;
         using var run = new RunScript(args.Length > 0 ? args : new[] { "--headless" }, env =>
         {
             env["PATH"] = Path.Combine(Root, ".bin") + ":" + env["PATH"];
@@ -82,9 +81,33 @@ public sealed class RunScriptSandbox : IDisposable
                          .Zip(RunScript.FreePorts(4)))
                 env[name] = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
             environment?.Invoke(env);
+            used = env;
         }, Root);
-        var code = run.WaitForExit(60);
-        return (code, run.Output, run.Error, File.ReadAllLines(Log));
+        // The server's ports open once run.sh has started it, as the real server's would.
+        var listeners = new List<TcpListener>();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        try
+        {
+            while (!run.HasExited && DateTime.UtcNow < deadline)
+            {
+                if (listeners.Count == 0 && File.ReadAllText(Log).Contains("Server.dll ", StringComparison.Ordinal))
+                {
+                    foreach (var name in new[] { "TAVIX_FILE_PORT", "TAVIX_HTTP_PORT" })
+                    {
+                        var listener = new TcpListener(IPAddress.Loopback, int.Parse(used![name]!, System.Globalization.CultureInfo.InvariantCulture));
+                        listener.Start();
+                        listeners.Add(listener);
+                    }
+                }
+                Thread.Sleep(10);
+            }
+            var code = run.WaitForExit(60);
+            return (code, run.Output, run.Error, File.ReadAllLines(Log));
+        }
+        finally
+        {
+            listeners.ForEach(l => l.Stop());
+        }
     }
 
     private void Copy(string file)
