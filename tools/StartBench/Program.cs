@@ -161,6 +161,7 @@ try
     }
 
     Console.WriteLine($"{runs} interleaved runs; medians in ms from the process's start (./run.sh: from the command's start)");
+    Console.WriteLine("(the game's steps read from its log file, whose lines carry the time to the millisecond)");
     Report("bare window: first frame", bare);
     var bareFirst = Median(bare);
     for (var g = 0; g < gameDirs.Length; g++)
@@ -204,8 +205,8 @@ finally
 Dictionary<string, double> GameAlone(string dir)
 {
     var data = Path.Combine(root, "data-" + Path.GetFileName(dir));
-    var (exit, times, _) = Run("dotnet", new[] { Path.Combine(dir, "tavix.dll"), "--verbose", "--frames", "900", "--until", "进入 Main", "--config", configPath, "--data", data },
-        env => env["XDG_CONFIG_HOME"] = data + "-config");
+    var (exit, times, _) = Run("dotnet", new[] { Path.Combine(dir, "tavix.dll"), "--frames", "900", "--until", "进入 Main", "--config", configPath, "--data", data },
+        env => env["XDG_CONFIG_HOME"] = data + "-config", Path.Combine(data, "tavix.log"));
     if (exit != 0)
         throw new InvalidOperationException($"the game from {dir} exited with {exit}");
     return times;
@@ -213,7 +214,7 @@ Dictionary<string, double> GameAlone(string dir)
 
 double Bare()
 {
-    var (exit, times, _) = Run("dotnet", new[] { bareDll, "--frames", "30" }, _ => { }, "first frame");
+    var (exit, times, _) = Run("dotnet", new[] { bareDll, "--frames", "30" }, _ => { });
     if (exit != 0 || !times.ContainsKey("first frame"))
         throw new InvalidOperationException($"the bare window exited with {exit} without its first frame");
     return times["first frame"];
@@ -222,7 +223,7 @@ double Bare()
 (int Exit, Dictionary<string, double> Times, bool Built) RunScript(string home)
 {
     var ports = FreePorts(4);
-    var (exit, times, built) = Run("bash", new[] { Path.Combine(repo, "run.sh"), "--verbose", "--frames", "900", "--until", "进入 Main" }, env =>
+    var (exit, times, built) = Run("bash", new[] { Path.Combine(repo, "run.sh"), "--frames", "900", "--until", "进入 Main" }, env =>
     {
         env["XDG_DATA_HOME"] = Path.Combine(home, "data");
         env["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
@@ -231,27 +232,23 @@ double Bare()
         env["TAVIX_CONNECT_PORT"] = ports[2];
         env["TAVIX_HTTP_PORT"] = ports[3];
         env.Remove("TAVIX_SKIP_BUILD");
-    });
+    }, Path.Combine(home, "data", "tavix", "tavix.log"));
     return (exit, times, built);
 }
 
-// Milliseconds from starting the process to the first output line holding each step's marker.
-(int Exit, Dictionary<string, double> Times, bool Built) Run(string file, string[] arguments, Action<IDictionary<string, string?>> environment, string? only = null)
+// Milliseconds from starting the process to the first line holding each step's marker: in the game's log file when
+// it writes one (the terminal shows only a few lines, as a player's does), and in what the process prints.
+(int Exit, Dictionary<string, double> Times, bool Built) Run(string file, string[] arguments, Action<IDictionary<string, string?>> environment, string? log = null)
 {
     var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = repo };
     foreach (var a in arguments)
         start.ArgumentList.Add(a);
     environment(start.Environment);
-    var markers = only != null ? new[] { (Name: only, Marker: only) } : steps.Append(("file server listening", "file server: http")).ToArray();
+    var markers = steps.Append(("file server listening", "file server: http")).Append(("first frame", "first frame")).ToArray();
     var times = new Dictionary<string, double>();
     var built = false;
-    var watch = Stopwatch.StartNew();
-    using var process = Process.Start(start) ?? throw new InvalidOperationException(file + " did not start");
-    process.ErrorDataReceived += (_, _) => { };
-    process.BeginErrorReadLine();
-    while (process.StandardOutput.ReadLine() is { } line)
+    void See(string line, double at)
     {
-        var at = watch.Elapsed.TotalMilliseconds;
         built |= line.StartsWith("run.sh: building", StringComparison.Ordinal);
         foreach (var (name, marker) in markers)
         {
@@ -259,7 +256,25 @@ double Bare()
                 times[name] = at;
         }
     }
+    if (log != null && File.Exists(log))
+        File.Delete(log);
+    var startedAt = DateTime.Now;
+    var watch = Stopwatch.StartNew();
+    using var process = Process.Start(start) ?? throw new InvalidOperationException(file + " did not start");
+    process.ErrorDataReceived += (_, _) => { };
+    process.BeginErrorReadLine();
+    while (process.StandardOutput.ReadLine() is { } line)
+        See(line, watch.Elapsed.TotalMilliseconds);
     process.WaitForExit();
+    // The log's lines carry the local time to the millisecond: "yyyy-MM-dd HH:mm:ss.fff [Level] text".
+    if (log != null && File.Exists(log))
+    {
+        foreach (var line in File.ReadLines(log))
+        {
+            if (line.Length > 23 && DateTime.TryParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
+                See(line[24..], (at - startedAt).TotalMilliseconds);
+        }
+    }
     return (process.ExitCode, times, built);
 }
 
