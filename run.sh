@@ -214,10 +214,10 @@ game+=("$@")
 # The game starts once the file server listens, so its hot update finds it: the server's game ports open a few
 # tenths of a second later, well before the game has opened its window and asks for the login.
 wait_for_files='
-  for _ in $(seq 1 1500); do
+  for _ in $(seq 1 3000); do
     (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null && { shift 2; exec "$@"; }
     kill -0 "$2" 2>/dev/null || exit 1
-    sleep 0.02
+    sleep 0.01
   done
   echo "run.sh: the local server did not open port $1 within 30 s" >&2
   exit 1'
