@@ -107,6 +107,8 @@ quietly() {
     return 1
   fi
 }
+# What each part is built from, after the project references (Server.csproj compiles src/Game/net/records; the
+# package tool references Engine, Framework and Game): keep these in step when a reference is added.
 common='Directory\.|global\.json|[Nn]u[Gg]et\.config'
 server_sources="src/Server/|src/Game/net/records/|$common"
 content_sources="content/|tools/PackBuilder/|src/(Engine|Framework|Game)/|scripts/build-content\.sh|$common"
