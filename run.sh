@@ -80,6 +80,47 @@ server_bin=src/Server/bin/Release/net10.0
 case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="" ;; esac
 pub="src/Desktop/bin/Release/publish-$rid"
 
+# Each child runs in its own process group, so a stop reaches what it started in turn (xvfb-run's Xvfb).
+started=()
+stop_all() {
+  trap - EXIT INT TERM HUP
+  local pid
+  for pid in "${started[@]}"; do
+    kill -TERM -- "-$pid" 2>/dev/null || kill -TERM "$pid" 2>/dev/null || true
+  done
+  for _ in $(seq 1 50); do
+    local alive=0
+    for pid in "${started[@]}"; do
+      kill -0 -- "-$pid" 2>/dev/null && alive=1
+    done
+    [ "$alive" -eq 0 ] && break
+    sleep 0.1
+  done
+  for pid in "${started[@]}"; do
+    kill -KILL -- "-$pid" 2>/dev/null || true
+  done
+  wait 2>/dev/null || true
+}
+trap stop_all EXIT
+trap 'exit 130' INT
+trap 'exit 143' TERM
+trap 'exit 129' HUP
+
+server_data="${XDG_DATA_HOME:-$HOME/.local/share}/tavix/server"
+server=""
+start_server() {
+  setsid dotnet "$server_bin/Server.dll" --bind 127.0.0.1 --file-port "$port" --files "$bin/FileServer" \
+    --gate-port "$gate_port" --connect-port "$connect_port" --http-port "$http_port" \
+    --tables "$bin/StreamingAssets/Android/Local.db" --data "$server_data" &
+  server=$!
+  started+=("$server")
+}
+stop_server() {
+  kill -TERM -- "-$server" 2>/dev/null || true
+  wait "$server" 2>/dev/null || true
+  server="" started=()
+}
+
 # Each part (the server, the content package, the game) is built again only when its stamp changed: the hashes of
 # the files it is built from and the sizes and times of what it built. A changed source, a build from elsewhere
 # (./test.sh) or a deleted output rebuilds the part; an unchanged tree starts at once.
@@ -127,6 +168,9 @@ if [ -n "${TAVIX_SKIP_BUILD:-}" ]; then
     exit 1
   fi
 else
+  # The server last built starts at once, while the parts are checked; it is stopped again, before anything is
+  # built, when its part or the package whose tables it reads has changed.
+  [ -f "$server_bin/Server.dll" ] && [ -f "$bin/StreamingAssets/Android/Local.db" ] && start_server
   all_sources=$(sources)
   # The game runs from a ReadyToRun publish (a faster start) with the content package linked in; where the
   # toolchain cannot publish for this machine, from the plain build.
@@ -140,6 +184,9 @@ else
     [ -d "$stamps" ] && when="" || when=" (the first build takes about half a minute)"
     list=$(printf ', %s' "${names[@]}")
     echo "run.sh: building ${list:2}$when"
+  fi
+  if [ -n "$server" ] && [[ " ${stale[*]} " == *" server "* || " ${stale[*]} " == *" content "* ]]; then
+    stop_server
   fi
   mkdir -p "$stamps"
   for part in "${stale[@]}"; do
@@ -169,38 +216,8 @@ else
   done
 fi
 
-# Each child runs in its own process group, so a stop reaches what it started in turn (xvfb-run's Xvfb).
-started=()
-stop_all() {
-  trap - EXIT INT TERM HUP
-  local pid
-  for pid in "${started[@]}"; do
-    kill -TERM -- "-$pid" 2>/dev/null || kill -TERM "$pid" 2>/dev/null || true
-  done
-  for _ in $(seq 1 50); do
-    local alive=0
-    for pid in "${started[@]}"; do
-      kill -0 -- "-$pid" 2>/dev/null && alive=1
-    done
-    [ "$alive" -eq 0 ] && break
-    sleep 0.1
-  done
-  for pid in "${started[@]}"; do
-    kill -KILL -- "-$pid" 2>/dev/null || true
-  done
-  wait 2>/dev/null || true
-}
-trap stop_all EXIT
-trap 'exit 130' INT
-trap 'exit 143' TERM
-trap 'exit 129' HUP
 
-server_data="${XDG_DATA_HOME:-$HOME/.local/share}/tavix/server"
-setsid dotnet "$server_bin/Server.dll" --bind 127.0.0.1 --file-port "$port" --files "$bin/FileServer" \
-  --gate-port "$gate_port" --connect-port "$connect_port" --http-port "$http_port" \
-  --tables "$bin/StreamingAssets/Android/Local.db" --data "$server_data" &
-server=$!
-started+=("$server")
+[ -n "$server" ] || start_server
 
 game=(dotnet "$program/tavix.dll")
 if [[ " $* " != *" --file-server "* ]] && [[ " $* " != *" --file-server="* ]]; then
