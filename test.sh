@@ -8,7 +8,8 @@ ensure_system_packages
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build tavix.slnx -c Release -nologo -v q -clp:NoSummary
-if [ -x scripts/build-content.sh ]; then scripts/build-content.sh Release; fi
+# The solution build has built the package tool and the program.
+scripts/build-content.sh Release --no-build
 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
@@ -16,7 +17,7 @@ status=0
 dotnet test tavix.slnx -c Release --no-build -nologo --filter "Category!=Display" 2>&1 | tee -a "$log" || status=1
 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet test tavix.slnx -c Release --no-build -nologo --filter "Category=Display" 2>&1 | tee -a "$log" || status=1
-if [ -x scripts/selftest.sh ]; then scripts/selftest.sh 2>&1 | tee -a "$log" || status=1; fi
+scripts/selftest.sh Release --no-build 2>&1 | tee -a "$log" || status=1
 
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Installs the system packages the game and its display tests need, when they are missing.
-# Sourced by run.sh and test.sh; a warm machine only runs dpkg -s.
+# Sourced by run.sh and test.sh; a warm machine only runs one dpkg-query.
 ensure_system_packages() {
   local wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei xdotool)
-  local missing=()
-  local p
+  local missing=() installed p
+  # One query for all of them: a start on a machine that has them costs a few milliseconds.
+  installed=" $(dpkg-query -W -f '${db:Status-Abbrev}${Package} ' "${wanted[@]}" 2>/dev/null | grep -oE 'ii *[^ ]+' | sed 's/^ii *//' | tr '\n' ' ') "
   for p in "${wanted[@]}"; do
-    dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
+    [[ "$installed" == *" $p "* ]] || missing+=("$p")
   done
   if [ "${#missing[@]}" -eq 0 ]; then
     return 0

@@ -2,17 +2,25 @@
 # Runs the program's self-test switch on a test package, once for the built-in code and once for the hot-fix module.
 # The package is the game's content with the fixtures of content/test laid over it: the window, sound and start-up
 # suites need the game's windows, sounds and tables, the resource suites the fixtures.
-# Usage: scripts/selftest.sh [Debug|Release]
+# Usage: scripts/selftest.sh [Debug|Release] [--no-build]   (--no-build: the program and the package tool are built already)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 config="${1:-Release}"
+build=1
+[ "${2:-}" = "--no-build" ] && build=""
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-dotnet build src/Desktop/Desktop.csproj -c "$config" -nologo -v q -clp:NoSummary >/dev/null
-dotnet build tools/PackBuilder/PackBuilder.csproj -c "$config" -nologo -v q -clp:NoSummary >/dev/null
+if [ -n "$build" ]; then
+  for project in src/Desktop/Desktop.csproj tools/PackBuilder/PackBuilder.csproj; do
+    if ! log=$(dotnet build "$project" -c "$config" -nologo -v q -clp:NoSummary 2>&1); then
+      printf '%s\n' "$log" >&2
+      exit 1
+    fi
+  done
+fi
 for part in assets tables; do
   mkdir -p "$work/content/$part"
   cp -R "content/$part/." "$work/content/$part/"

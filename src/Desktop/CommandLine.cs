@@ -82,6 +82,16 @@ public static class CommandLine
                 case "--log":
                     o = o with { Log = PathValue(arg, Value()) };
                     break;
+                case "--verbose":
+                    NoValue();
+                    o = o with { Verbose = true };
+                    break;
+                case "--until":
+                    var text = Value();
+                    if (text.Length == 0)
+                        throw new CommandLineException($"{arg} needs a text to wait for");
+                    o = o with { Until = o.Until.Append(text).ToArray() };
+                    break;
                 case "--selftest":
                     NoValue();
                     o = o with { SelfTest = true };

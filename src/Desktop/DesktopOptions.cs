@@ -17,7 +17,15 @@ public sealed record DesktopOptions
     public string? Statistics { get; init; }
     public string? Data { get; init; }
     public string? Streaming { get; init; }
+
+    /// <summary>The log file; none: "tavix.log" in the data folder.</summary>
     public string? Log { get; init; }
+
+    /// <summary>The whole log on the terminal, not only notices, warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Texts the run waits for: it ends once a log line holding each has been written.</summary>
+    public IReadOnlyList<string> Until { get; init; } = Array.Empty<string>();
     public bool SelfTest { get; init; }
     public bool Help { get; init; }
 

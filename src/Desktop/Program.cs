@@ -38,36 +38,37 @@ public static class Program
         }
 
         DesktopOptions.Current = options;
+        // The terminal gets what a player needs; the log file gets everything.
+        foreach (var console in EngineLog.Sinks.OfType<ConsoleLogSink>().ToList())
+            EngineLog.RemoveSink(console);
+        EngineLog.AddSink(new ConsoleLogSink(everything: options.Verbose));
         if (options.Streaming != null)
             Application.StreamingAssetsPath = options.Streaming;
         // As early as it can: the warm-up only reads what the start will read.
         if (!options.Headless)
             StartupWarmup.Begin(options.Config, options.FileServer);
         FileLogSink? logFile = null;
+        var until = options.Until.Count > 0 ? new UntilLogSink(options.Until) : null;
+        if (until != null)
+            EngineLog.AddSink(until);
         try
         {
             string? failure = null;
             if (options.Log != null)
-            {
-                try
-                {
-                    logFile = new FileLogSink(options.Log);
-                    EngineLog.AddSink(logFile);
-                }
-                catch (Exception ex) when (IsFileProblem(ex))
-                {
-                    failure = $"tavix: the log file {options.Log} cannot be written: {ex.Message}";
-                }
-            }
+                failure = OpenLog(options.Log, keepPrevious: false, out logFile);
             if (options.Data != null)
                 Application.PersistentDataPath = options.Data;
             failure ??= CheckDataFolder(Application.PersistentDataPath);
+            if (failure == null && options.Log == null)
+                failure = OpenLog(Path.Combine(Application.PersistentDataPath, DefaultLogName), keepPrevious: true, out logFile);
             if (failure != null)
             {
                 EngineLog.LogError(failure);
                 return ShowFailure(options, failure);
             }
-            return Run(options);
+            EngineLog.LogNotice("data folder: " + Path.GetFullPath(Application.PersistentDataPath));
+            EngineLog.LogNotice("log file: " + Path.GetFullPath(logFile!.Path));
+            return Run(options, until);
         }
         finally
         {
@@ -76,6 +77,29 @@ public static class Program
                 EngineLog.RemoveSink(logFile);
                 logFile.Dispose();
             }
+            if (until != null)
+                EngineLog.RemoveSink(until);
+        }
+    }
+
+    /// <summary>The log file's name in the data folder when --log names none.</summary>
+    public const string DefaultLogName = "tavix.log";
+
+    // The default file starts afresh each run and keeps the one before, so it never grows without end.
+    private static string? OpenLog(string path, bool keepPrevious, out FileLogSink? sink)
+    {
+        sink = null;
+        try
+        {
+            if (keepPrevious && File.Exists(path))
+                File.Move(path, path + ".1", overwrite: true);
+            sink = new FileLogSink(path);
+            EngineLog.AddSink(sink);
+            return null;
+        }
+        catch (Exception ex) when (IsFileProblem(ex))
+        {
+            return $"tavix: the log file {path} cannot be written: {ex.Message}";
         }
     }
 
@@ -128,7 +152,7 @@ public static class Program
         return 1;
     }
 
-    private static int Run(DesktopOptions options)
+    private static int Run(DesktopOptions options, UntilLogSink? until)
     {
         // A machine without a sound card gets the silent device, never an error.
         var audioOpen = options.Headless ? null : RaylibAudioDevice.CreateOrSilentInBackground();
@@ -168,11 +192,12 @@ public static class Program
             var empty = Environment.GetEnvironmentVariable(SceneVariable) == "empty";
             if (!empty)
                 ZorviFrameScene.Build(options.Config, options.FileServer, options.Gate, options.Statistics);
-            Loop(host, options);
+            Loop(host, options, until);
             ZorviLauncher.OnZorviFrameInitialized -= OnStarted;
             ZorviLauncher.OnLaunchFailed -= OnFailed;
             // A run cut short by --frames says so, rather than passing for a finished start.
-            if (!empty && !started && ZorviLauncher.LaunchError == null && options.Frames != null)
+            var framesRanOut = options.Frames != null && host.FramesRun >= options.Frames;
+            if (!empty && !started && ZorviLauncher.LaunchError == null && framesRanOut)
             {
                 EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture,
                     "start-up had not finished after {0} frames", host.FramesRun));
@@ -180,19 +205,25 @@ public static class Program
             if (options.Screenshot != null && host is RaylibHost window)
             {
                 window.SaveScreenshot(options.Screenshot);
-                EngineLog.Log("screenshot written to " + Path.GetFullPath(options.Screenshot));
+                EngineLog.LogNotice("screenshot written to " + Path.GetFullPath(options.Screenshot));
             }
             if (ZorviLauncher.LaunchError != null)
                 return 1;
+            if (until is { Met: false })
+            {
+                EngineLog.LogWarning(string.Format(CultureInfo.InvariantCulture, "--until: not logged within {0} frames: {1}",
+                    host.FramesRun, string.Join(", ", until.Waiting.Select(t => "\"" + t + "\""))));
+                return 3;
+            }
         }
         return 0;
     }
 
-    private static void Loop(GameHost host, DesktopOptions options)
+    private static void Loop(GameHost host, DesktopOptions options, UntilLogSink? until)
     {
         var timings = new FrameTimings();
         var watch = new Stopwatch();
-        while (!host.ShouldClose && (options.Frames == null || host.FramesRun < options.Frames))
+        while (!host.ShouldClose && until?.Met != true && (options.Frames == null || host.FramesRun < options.Frames))
         {
             watch.Restart();
             host.Step();
@@ -202,13 +233,12 @@ public static class Program
                 TimedHeadlessHost headless => headless.LastFrameWorkSeconds,
                 _ => watch.Elapsed.TotalSeconds,
             });
-            if (host.FramesRun == 1 && options.Log != null)
+            if (host.FramesRun == 1)
             {
                 var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "first frame after {0:F0} ms", sinceStart.TotalMilliseconds));
             }
         }
-        if (options.Log != null)
-            EngineLog.Log(timings.Summary());
+        EngineLog.Log(timings.Summary());
     }
 }

@@ -18,9 +18,9 @@ public sealed class ConfigFileTests : IDisposable
     public void The_launch_fails_naming_the_file_and_the_fault(string text, string fault)
     {
         var config = Path.Combine(_dir, "GameConfig.json");
-        File.WriteAllText(config, text);
+        File.WriteAllText(config, ClosedAddresses.Into(text));
 
-        var r = TavixProcess.Run(new[] { "--headless", "--frames", "180", "--config", config, "--data", Path.Combine(_dir, "data") });
+        var r = TavixProcess.Run(new[] { "--headless", "--frames", "180", "--until", "无法启动", "--config", config, "--data", Path.Combine(_dir, "data") });
 
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("GameConfig配置为null,无法启动: GameConfig " + config + ": " + fault, r.Error);
@@ -30,9 +30,9 @@ public sealed class ConfigFileTests : IDisposable
     public void A_misspelt_key_is_warned_about_and_the_game_still_launches()
     {
         var config = Path.Combine(_dir, "GameConfig.json");
-        File.WriteAllText(config, """{ "CodeRoot": 0, "ArtRoot": 2, "SQLRoot": 2, "IsHotFix": true }""");
+        File.WriteAllText(config, ClosedAddresses.Into("""{ "CodeRoot": 0, "ArtRoot": 2, "SQLRoot": 2, "IsHotFix": true }"""));
 
-        var r = TavixProcess.Run(new[] { "--headless", "--frames", "180", "--config", config, "--data", Path.Combine(_dir, "data") });
+        var r = TavixProcess.Run(new[] { "--headless", "--frames", "180", "--until", "启动器1 启动成功!", "--config", config, "--data", Path.Combine(_dir, "data") });
 
         Assert.True(r.ExitCode == 0, r.Error);
         Assert.Contains("GameConfig " + config + ": 未知的配置项 \"IsHotFix\" 已忽略", r.Output + r.Error);

@@ -36,6 +36,11 @@ public sealed partial class LoginRunTests : IAsyncLifetime
         Directory.Delete(_dir, recursive: true);
     }
 
+    [GeneratedRegex(" (\\d+) frames: median ")]
+    private static partial Regex FrameSummary();
+
+    private static int FramesRun(string log) => int.Parse(FrameSummary().Match(log).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
     [GeneratedRegex("\"(Passwd|Token)\":\"(?!\\*\\*\\*\")[^\"]+\"")]
     private static partial Regex SecretInJson();
 
@@ -63,12 +68,18 @@ public sealed partial class LoginRunTests : IAsyncLifetime
     public void A_headless_run_reaches_the_main_screen_without_logging_a_secret(string hostMode, bool module)
     {
         var log = Path.Combine(_dir, "run.log");
+        // The run ends at the main screen (in phone mode once the last login statistic has been answered too);
+        // the frame count only bounds it.
+        var until = hostMode == "phone"
+            ? new[] { "--until", "进入 Main", "--until", "SendMd rsp: desc:进入游戏" }
+            : new[] { "--until", "进入 Main" };
         var r = TavixProcess.Run(
-            new[] { "--headless", "--frames", "420", "--config", Config(hostMode, module), "--data", Path.Combine(_dir, "data"), "--log", log },
+            new[] { "--headless", "--frames", "420", "--config", Config(hostMode, module), "--data", Path.Combine(_dir, "data"), "--log", log }.Concat(until),
             env => env["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"));
 
-        Assert.Equal(0, r.ExitCode);
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
         var text = File.ReadAllText(log);
+        Assert.True(FramesRun(text) < 420, "the run ended when the main screen was entered");
         Assert.Contains("解释执行:" + (module ? "True" : "False"), text, StringComparison.Ordinal);
         Assert.Contains("===========================入座成功===============================", text, StringComparison.Ordinal);
         Assert.Contains("rspName:S2C_StonesRsp", text, StringComparison.Ordinal);

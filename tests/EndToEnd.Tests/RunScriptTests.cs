@@ -19,10 +19,7 @@ public sealed class RunScriptTests : IDisposable
     /// <summary>Four different free ports for the file server, the gate, the connection server and the statistics.</summary>
     private static (int File, int Gate, int Connect, int Http) FreePorts()
     {
-        var held = Enumerable.Range(0, 4).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
-        held.ForEach(l => l.Start());
-        var ports = held.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToList();
-        held.ForEach(l => l.Stop());
+        var ports = RunScript.FreePorts(4);
         return (ports[0], ports[1], ports[2], ports[3]);
     }
 
@@ -119,7 +116,7 @@ public sealed class RunScriptTests : IDisposable
         var ports = FreePorts();
         var log = Path.Combine(_dir, "game.log");
 
-        using var run = new RunScript(new[] { "--headless", "--frames", "400", "--data", Data, "--log", log },
+        using var run = new RunScript(new[] { "--headless", "--frames", "400", "--until", "rspName:SitDownRes", "--until", "SendMd rsp: desc:登录成功", "--data", Data, "--log", log },
             env => UsePorts(env, ports));
 
         Assert.Equal(0, run.WaitForExit());
@@ -158,7 +155,7 @@ public sealed class RunScriptTests : IDisposable
     {
         var log = Path.Combine(_dir, "game.log");
 
-        using var run = new RunScript(new[] { "--headless", "--frames", "180", "--data", Data, "--log", log },
+        using var run = new RunScript(new[] { "--headless", "--frames", "180", "--until", Framework.VersionContorller.LocalIsNewer, "--data", Data, "--log", log },
             env => UsePorts(env, FreePorts()));
 
         Assert.Equal(0, run.WaitForExit());

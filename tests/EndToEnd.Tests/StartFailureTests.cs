@@ -61,7 +61,7 @@ public sealed class StartFailureTests : IDisposable
     {
         var shot = Path.Combine(_dir, "failure.png");
 
-        var r = TavixProcess.Run(new[] { "--frames", "5", "--data", Path.Combine(_dir, "a-file"), "--screenshot", shot });
+        var r = TavixProcess.Run(new[] { "--frames", "5", "--config", ClosedAddresses.ShippedConfig(_dir), "--data", Path.Combine(_dir, "a-file"), "--screenshot", shot });
 
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("cannot be used: it is a file", r.Error);
@@ -96,11 +96,12 @@ public sealed class StartFailureTests : IDisposable
     public void A_fixed_step_run_that_ends_before_start_up_finished_says_so_and_a_long_enough_one_does_not()
     {
         var config = Path.Combine(_dir, "offline.json");
-        File.WriteAllText(config, """{ "CodeRoot": 0, "SQLRoot": 2, "ArtRoot": 2, "CodeRunMode": 0, "IsHotfix": false }""");
+        File.WriteAllText(config, ClosedAddresses.Into("""{ "CodeRoot": 0, "SQLRoot": 2, "ArtRoot": 2, "CodeRunMode": 0, "IsHotfix": false }"""));
 
         var cut = TavixProcess.Run(new[] { "--headless", "--fixed-step", "0.02", "--frames", "1", "--data", Data, "--config", config });
-        // Start-up waits on work outside the frame loop; paced, five seconds leave it ample time.
-        var whole = TavixProcess.Run(new[] { "--headless", "--frames", "300", "--data", Data, "--config", config });
+        // Start-up waits on work outside the frame loop; paced, five seconds leave it ample time, and the run
+        // ends as soon as the launcher has started.
+        var whole = TavixProcess.Run(new[] { "--headless", "--frames", "300", "--until", "启动器1 启动成功!", "--data", Data, "--config", config });
 
         Assert.Equal(0, cut.ExitCode);
         Assert.Contains("start-up had not finished after 1 frames", cut.Output);
@@ -113,7 +114,7 @@ public sealed class StartFailureTests : IDisposable
     {
         var log = Path.Combine(_dir, "paced.log");
 
-        var r = TavixProcess.Run(new[] { "--headless", "--frames", "30", "--data", Data, "--log", log });
+        var r = TavixProcess.Run(new[] { "--headless", "--frames", "30", "--config", ClosedAddresses.ShippedConfig(_dir), "--data", Data, "--log", log });
 
         Assert.Equal(0, r.ExitCode);
         var line = File.ReadLines(log).Single(l => l.Contains("30 frames: median", StringComparison.Ordinal));
@@ -127,7 +128,7 @@ public sealed class StartFailureTests : IDisposable
     {
         var log = Path.Combine(_dir, "plain.log");
 
-        var r = TavixProcess.Run(new[] { "--headless", "--fixed-step", "0.02", "--frames", "60", "--data", Data, "--log", log });
+        var r = TavixProcess.Run(new[] { "--headless", "--fixed-step", "0.02", "--frames", "60", "--config", ClosedAddresses.ShippedConfig(_dir), "--data", Data, "--log", log });
 
         Assert.Equal(0, r.ExitCode);
         var text = File.ReadAllText(log);

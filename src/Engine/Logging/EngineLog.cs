@@ -3,6 +3,9 @@ namespace Engine;
 public enum LogLevel
 {
     Info,
+
+    /// <summary>An information line a player needs on a quiet terminal: where the data, the log file or a server is.</summary>
+    Notice,
     Warning,
     Error,
 }
@@ -40,6 +43,8 @@ public static class EngineLog
     public static IReadOnlyList<ILogSink> Sinks => s_sinks;
 
     public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
+
+    public static void LogNotice(object? message) => Write(LogLevel.Notice, message?.ToString() ?? "Null");
 
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
 

@@ -344,7 +344,7 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
 
         var second = Path.Combine(_dir, "second.log");
         var r = TavixProcess.Run(
-            new[] { "--headless", "--frames", "420", "--config", config, "--data", Data, "--log", second },
+            new[] { "--headless", "--frames", "420", "--until", "进入 Main", "--config", config, "--data", Data, "--log", second },
             env => env["XDG_CONFIG_HOME"] = ConfigHome);
 
         Assert.Equal(0, r.ExitCode);

@@ -11,16 +11,18 @@ public sealed class RunScript : IDisposable
     private readonly Task<string> _output;
     private readonly Task<string> _error;
 
-    public RunScript(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    /// <summary>Runs the run.sh of <paramref name="root"/> (default: the checkout's).</summary>
+    public RunScript(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string? root = null)
     {
+        root ??= Root;
         var start = new ProcessStartInfo("bash")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Root,
+            WorkingDirectory = root,
         };
-        start.ArgumentList.Add(Path.Combine(Root, "run.sh"));
+        start.ArgumentList.Add(Path.Combine(root, "run.sh"));
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.Environment["TAVIX_SKIP_BUILD"] = "1";
@@ -45,6 +47,8 @@ public sealed class RunScript : IDisposable
     }
 
     public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
 
     public string Output => _output.Result;
 
@@ -106,6 +110,16 @@ public sealed class RunScript : IDisposable
         {
             return false;
         }
+    }
+
+    /// <summary>Different ports on 127.0.0.1 that nothing listens on right now.</summary>
+    public static IReadOnlyList<int> FreePorts(int count)
+    {
+        var held = Enumerable.Range(0, count).Select(_ => new TcpListener(IPAddress.Loopback, 0)).ToList();
+        held.ForEach(l => l.Start());
+        var ports = held.Select(l => ((IPEndPoint)l.LocalEndpoint).Port).ToList();
+        held.ForEach(l => l.Stop());
+        return ports;
     }
 
     /// <summary>A port on 127.0.0.1 that nothing listens on right now.</summary>

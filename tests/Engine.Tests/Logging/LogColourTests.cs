@@ -22,12 +22,17 @@ public sealed class LogColourTests : IDisposable
         Assert.Equal(plain, LogColour.Strip(message));
     }
 
+    // An information line is plain even on a terminal ("red" in it marks the record, not an alarm); the others
+    // keep their colours there.
     [Theory]
-    [InlineData(true, LogLevel.Info, "\u001b[31mred\u001b[0m", "")]
+    [InlineData(true, LogLevel.Info, "red", "")]
     [InlineData(false, LogLevel.Info, "red", "")]
+    [InlineData(true, LogLevel.Notice, "\u001b[31mred\u001b[0m", "")]
+    [InlineData(true, LogLevel.Warning, "[warning] \u001b[31mred\u001b[0m", "")]
+    [InlineData(false, LogLevel.Warning, "[warning] red", "")]
     [InlineData(true, LogLevel.Error, "", "[error] \u001b[31mred\u001b[0m")]
     [InlineData(false, LogLevel.Error, "", "[error] red")]
-    public void The_console_shows_colours_only_on_a_terminal(bool terminal, LogLevel level, string output, string error)
+    public void The_console_shows_colours_only_on_a_terminal_and_never_for_information(bool terminal, LogLevel level, string output, string error)
     {
         var o = new StringWriter();
         var e = new StringWriter();
@@ -36,6 +41,23 @@ public sealed class LogColourTests : IDisposable
 
         Assert.Equal(output, o.ToString().TrimEnd('\n', '\r'));
         Assert.Equal(error, e.ToString().TrimEnd('\n', '\r'));
+    }
+
+    [Fact]
+    public void A_quiet_console_shows_notices_warnings_and_errors_but_no_information()
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var sink = new ConsoleLogSink(o, e, terminal: false, everything: false);
+
+        sink.Write(LogLevel.Info, "<color=red>框架版本:1.0.0</color>");
+        sink.Write(LogLevel.Notice, "log file: /data/tavix.log");
+        sink.Write(LogLevel.Warning, "start-up had not finished after 1 frames");
+        sink.Write(LogLevel.Error, "下载失败");
+
+        Assert.Equal(new[] { "log file: /data/tavix.log", "[warning] start-up had not finished after 1 frames" },
+            o.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("[error] 下载失败", e.ToString().TrimEnd('\n', '\r'));
     }
 
     [Fact]

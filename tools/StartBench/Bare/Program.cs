@@ -6,6 +6,12 @@ using RL = Raylib_cs.Raylib;
 // The baseline for start-up: a bare Raylib-cs window that loads the game's CJK font the way the game does
 // (the whole collection file, one face, glyphs baked into an atlas) and draws a line of Chinese.
 //   dotnet BareWindow.dll [--frames N]
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine("BareWindow: a bare Raylib-cs window with the game's CJK font, the baseline of StartBench; prints \"first frame\"\n"
+        + "  dotnet BareWindow.dll [--frames N]   (default 30 frames; needs a display)");
+    return;
+}
 var frames = args.Length == 2 && args[0] == "--frames" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30;
 var fontPath = Environment.GetEnvironmentVariable("TAVIX_FONT") is { Length: > 0 } named ? named
     : new[] { "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
