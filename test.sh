@@ -4,7 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/ensure-system-packages.sh
 ensure_dotnet
-ensure_system_packages
+ensure_system_packages xdotool
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 dotnet build tavix.slnx -c Release -nologo -v q -clp:NoSummary

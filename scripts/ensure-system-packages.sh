@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Installs the system packages the game and its display tests need, when they are missing.
 # Sourced by run.sh and test.sh; a warm machine only runs one dpkg-query.
+# Extra package names (the tests' xdotool) may be given as arguments.
 ensure_system_packages() {
-  local wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei xdotool)
+  local wanted=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei "$@")
   local missing=() installed p
   # One query for all of them: a start on a machine that has them costs a few milliseconds.
   installed=" $(dpkg-query -W -f '${db:Status-Abbrev}${Package} ' "${wanted[@]}" 2>/dev/null | grep -oE 'ii *[^ ]+' | sed 's/^ii *//' | tr '\n' ' ') "
