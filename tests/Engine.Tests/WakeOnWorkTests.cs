@@ -4,12 +4,12 @@ namespace Engine.Tests;
 
 /// <summary>
 /// A host that waits on work moves a chain of background steps at their pace: a wake ends the wait for the frame
-/// rate, and the frame it brings early runs the logic without being drawn. Frame times are long (half a second) so
+/// rate, and the frame it brings early runs the logic without being drawn. Frame times are long (a second) so
 /// that "ended early" and "waited" are far apart on a busy machine.
 /// </summary>
 public sealed class WakeOnWorkTests : IDisposable
 {
-    private const int SlowRate = 2;
+    private const int SlowRate = 1;
 
     private readonly CountingHost _host = new() { TargetFrameRate = SlowRate, WakeOnWork = true };
     private readonly Counter _updates;
@@ -47,15 +47,15 @@ public sealed class WakeOnWorkTests : IDisposable
     public void A_wake_ends_the_wait_and_the_early_frame_runs_its_logic_undrawn_until_a_frame_is_due()
     {
         FrameSynchronizationContext.Wake();
-        Assert.True(Step() < 0.25, "a wake given during the frame ends the wait after it");
+        Assert.True(Step() < 0.6, "a wake given during the frame ends the wait after it");
         Assert.Equal(1, _host.Drawn);
 
         FrameSynchronizationContext.Wake();
-        Assert.True(Step() < 0.25);
+        Assert.True(Step() < 0.6);
         Assert.Equal((1, 2), (_host.Drawn, _updates.Updates));
 
         // Nothing to wake it: this frame waits until the next one to draw is due, and that one is drawn.
-        Assert.True(Step() > 0.3, "without a wake the wait lasts until a frame is due");
+        Assert.True(Step() > 0.7, "without a wake the wait lasts until a frame is due");
         Step();
         Assert.Equal((2, 4), (_host.Drawn, _updates.Updates));
     }
@@ -71,7 +71,7 @@ public sealed class WakeOnWorkTests : IDisposable
             return 1;
         }));
 
-        Assert.True(Step() < 0.4, "the wait ends when the task ends, not at the frame time");
+        Assert.True(Step() < 0.6, "the wait ends when the task ends, not at the frame time");
         Assert.True(read.IsCompleted);
     }
 
@@ -87,7 +87,7 @@ public sealed class WakeOnWorkTests : IDisposable
             FrameSynchronizationContext.Enqueue(() => ran++);
         });
 
-        Assert.True(Step() < 0.4);
+        Assert.True(Step() < 0.6);
         Step();
         Assert.Equal(1, ran);
     }

@@ -53,8 +53,8 @@ public sealed class WithDrawWinTests
         var item = Item(win, tier);
         var button = TierButton(item);
         // The button's picture comes through the shared background load queue, which may still hold earlier loads.
-        for (var i = 0; i < 300 && picture != null && button.GameObject.GetComponent<Image>()!.OverrideSprite == null; i++)
-            bed.Step(1.0 / 60);
+        if (picture != null)
+            bed.Host.Ui.StepUntil(() => button.GameObject.GetComponent<Image>()!.OverrideSprite != null, 300);
         Assert.Equal(shown, button.GameObject.ActiveSelf);
         if (shown)
         {
