@@ -22,11 +22,8 @@ public sealed class BenchArgs
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            if (a is "--help" or "-h" or "-?")
-            {
-                Console.WriteLine(usage.TrimEnd());
+            if (AnswersHelp([a], usage))
                 return null;
-            }
             if (a.StartsWith("--", StringComparison.Ordinal) && a.Length > 2)
             {
                 if (Array.IndexOf(flags, a) >= 0)
@@ -40,6 +37,15 @@ public sealed class BenchArgs
                 read._words.Add(a);
         }
         return read;
+    }
+
+    /// <summary>For programs that hand their arguments on (BenchmarkDotNet's): prints the usage when asked.</summary>
+    public static bool AnswersHelp(string[] args, string usage)
+    {
+        if (!args.Any(a => a is "--help" or "-h" or "-?"))
+            return false;
+        Console.WriteLine(usage.TrimEnd());
+        return true;
     }
 
     /// <summary>The words in order (modes, counts), options left out.</summary>

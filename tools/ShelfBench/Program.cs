@@ -9,52 +9,60 @@ using ShelfBench;
 // windows from the package), through the engine's window host, against a bare Raylib-cs program drawing the
 // same triangles, textures, stone meshes and sparks at the same places (what the same screen drew, frame by
 // frame, captured from a headless run). One window per process, so "compare" runs the modes as child
-// processes, interleaved, and prints the medians and their ratio. Under Xvfb, after a Release build and
-// scripts/build-content.sh Release:
-//   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet tools/ShelfBench/bin/Release/net10.0/ShelfBench.dll compare [rounds] [frames] [shelf|table|both]
-//   ... ShelfBench.dll engine|bare|table-engine|table-bare [frames] [screenshot.png]
+// processes, interleaved, and prints the medians and their ratio (see the usage below).
+const string usage = """
+    ShelfBench: the package's main screen and cutting table through the engine against bare Raylib-cs drawing
+    the same triangles, textures, meshes and sparks (captured from a headless run of the same screen).
+      ShelfBench [compare] [--rounds N] [--frames N] [--screens shelf|table|both]   interleaved children, medians
+      ShelfBench engine|bare|table-engine|table-bare [FRAMES] [--screenshot FILE]   one run in this process
+    Needs a Release build and scripts/build-content.sh Release (TAVIX_STREAMING names another package folder);
+    the windows need a display: xvfb-run -a -s "-screen 0 1280x1024x24". table-bare with a screenshot: give 1
+    frame, the frame the table-engine picture shows.
+    """;
 const int width = 540, height = 960, warmup = 120;
-var mode = args.Length > 0 ? args[0] : "compare";
 var streaming = Environment.GetEnvironmentVariable("TAVIX_STREAMING")
     ?? Path.Combine(AppContext.BaseDirectory, "../../../../../src/Desktop/bin/Release/net10.0/StreamingAssets");
 
-switch (mode)
+return BenchArgs.Run(args, usage, a =>
 {
-    case "engine":
-    case "bare":
-    case "table-engine":
-    case "table-bare":
+    a.Allow("--rounds", "--frames", "--screens", "--screenshot");
+    var mode = a.Word(0, "compare");
+    switch (mode)
     {
-        var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
-        var shot = args.Length > 2 ? args[2] : null;
-        var times = mode switch
+        case "engine":
+        case "bare":
+        case "table-engine":
+        case "table-bare":
         {
-            "engine" => RunEngine(frames, shot),
-            "bare" => RunBare(frames, shot),
-            "table-engine" => RunTableEngine(frames, shot),
-            _ => RunTableBare(frames, shot),
-        };
-        times.Sort();
-        Console.WriteLine(FormattableString.Invariant(
-            $"{mode}: {times.Count} frames, median {times[times.Count / 2] * 1000:F3} ms, mean {times.Average() * 1000:F3} ms, p95 {times[(int)(times.Count * 0.95)] * 1000:F3} ms"));
-        return 0;
+            var frames = a.Word(1, 600);
+            var shot = a.Option("--screenshot");
+            var times = mode switch
+            {
+                "engine" => RunEngine(frames, shot),
+                "bare" => RunBare(frames, shot),
+                "table-engine" => RunTableEngine(frames, shot),
+                _ => RunTableBare(frames, shot),
+            };
+            times.Sort();
+            Console.WriteLine(FormattableString.Invariant(
+                $"{mode}: {times.Count} frames, median {times[times.Count / 2] * 1000:F3} ms, mean {times.Average() * 1000:F3} ms, p95 {times[(int)(times.Count * 0.95)] * 1000:F3} ms"));
+            return 0;
+        }
+        case "compare":
+        {
+            var rounds = a.Option("--rounds", 5);
+            var frames = a.Option("--frames", 600).ToString(CultureInfo.InvariantCulture);
+            var which = a.Option("--screens") ?? "both";
+            if (which is "shelf" or "both")
+                Compare("main screen with shelf", "engine", "bare", rounds, frames);
+            if (which is "table" or "both")
+                Compare("cutting table during the slice", "table-engine", "table-bare", rounds, frames);
+            return 0;
+        }
+        default:
+            throw a.Wrong("no mode " + mode);
     }
-    case "compare":
-    {
-        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        var frames = args.Length > 2 ? args[2] : "600";
-        var which = args.Length > 3 ? args[3] : "both";
-        if (which is "shelf" or "both")
-            Compare("main screen with shelf", "engine", "bare", rounds, frames);
-        if (which is "table" or "both")
-            Compare("cutting table during the slice", "table-engine", "table-bare", rounds, frames);
-        return 0;
-    }
-    default:
-        Console.Error.WriteLine("modes: compare [rounds] [frames] [shelf|table|both] | engine|bare|table-engine|table-bare [frames] [png]"
-            + " (table-bare with a png: give 1 frame, the frame the table-engine picture shows)");
-        return 2;
-}
+});
 
 List<double> RunEngine(int frames, string? shot)
 {
