@@ -14,7 +14,8 @@ namespace ShelfBench;
 public static class BareFrame
 {
     /// <summary>Draws the captures in turn, one a frame, round and round.</summary>
-    public static unsafe List<double> Run(IReadOnlyList<FrameCapture> captures, int width, int height, int frames, int warmup, string? screenshot)
+    /// <param name="paced">Keep to 60 frames a second as the game's window does (the times are then each frame's work, without the wait).</param>
+    public static unsafe List<double> Run(IReadOnlyList<FrameCapture> captures, int width, int height, int frames, int warmup, string? screenshot, bool paced = false)
     {
         var capture = captures[0];
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -104,8 +105,11 @@ public static class BareFrame
                     DrawMesh(mesh, parts, shader, viewDirLoc, glossLoc, height);
             }
             RL.EndDrawing();
+            var work = clock.Elapsed.TotalSeconds;
             if (f >= warmup)
-                times.Add(clock.Elapsed.TotalSeconds);
+                times.Add(work);
+            if (paced)
+                Pace.Rest(work);
         }
         if (screenshot != null)
         {
