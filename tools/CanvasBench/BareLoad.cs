@@ -13,6 +13,7 @@ namespace CanvasBench;
 /// </summary>
 public static class BareLoad
 {
+    /// <param name="warmup">Frames drawn first and not timed; they last at least <see cref="CanvasLoad.WarmupSeconds"/>.</param>
     public static List<double> Run(int elements, int frames, int warmup, bool oneTexture)
     {
         var font = Engine.FontLocator.TryLoadSystemFont() ?? throw new InvalidOperationException("no CJK font: " + Engine.FontLocator.InstallHint);
@@ -45,8 +46,11 @@ public static class BareLoad
         var s = CanvasLoad.Scale;
         var times = new List<double>(frames);
         var clock = new Stopwatch();
+        var warm = Stopwatch.StartNew();
         for (var f = 0; f < warmup + frames && !RL.WindowShouldClose(); f++)
         {
+            if (f == warmup - 1 && warm.Elapsed.TotalSeconds < CanvasLoad.WarmupSeconds)
+                f--;
             clock.Restart();
             RL.BeginDrawing();
             RL.ClearBackground(Color.Black);

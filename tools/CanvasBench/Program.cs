@@ -122,7 +122,10 @@ static (List<double> Times, int Draws) RunEngine(int elements, int frames)
     using var host = new RaylibHost(CanvasLoad.Width, CanvasLoad.Height, "engine canvas", resizable: false) { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
     Scene.Active = host.Scene;
     EngineLoad.Build(elements);
+    var warm = Stopwatch.StartNew();
     host.Step(warmup);
+    while (warm.Elapsed.TotalSeconds < CanvasLoad.WarmupSeconds)
+        host.Step();
     return (FrameTimes.Of(host, frames), host.CanvasBatchesDrawn);
 }
 
