@@ -5,13 +5,16 @@ using RL = Raylib_cs.Raylib;
 namespace CanvasBench;
 
 /// <summary>
-/// The same load drawn straight with Raylib-cs: each square with DrawRectangle, each glyph with DrawTexturePro
+/// The same load drawn straight with Raylib-cs: each square with DrawRectangleRec, each glyph with DrawTexturePro
 /// from an atlas of the same font at the same pixel size (rasterised once before the window opens), the way
-/// Raylib's own text drawing does it. No scene tree, no layout, Raylib's own batching.
+/// Raylib's own text drawing does it. No scene tree, no layout, Raylib's own batching. On one texture the
+/// squares sample the atlas's white block (SetShapesTexture), so the frame is one draw call as the canvas's;
+/// on two, they sample Raylib's own white texture and every element ends a draw call.
 /// </summary>
 public static class BareLoad
 {
-    public static List<double> Run(int elements, int frames, int warmup)
+    /// <param name="warmup">Frames drawn first and not timed; they last at least <see cref="CanvasLoad.WarmupSeconds"/>.</param>
+    public static List<double> Run(int elements, int frames, int warmup, bool oneTexture)
     {
         var font = Engine.FontLocator.TryLoadSystemFont() ?? throw new InvalidOperationException("no CJK font: " + Engine.FontLocator.InstallHint);
         var pixelSize = (int)MathF.Round(CanvasLoad.FontSize * CanvasLoad.Scale);
@@ -36,12 +39,18 @@ public static class BareLoad
             }
         }
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // The atlas's opaque white block is its top-left 3 x 3 pixels; the middle one keeps bilinear taps inside it.
+        if (oneTexture)
+            RL.SetShapesTexture(texture, new Rectangle(1, 1, 1, 1));
 
         var s = CanvasLoad.Scale;
         var times = new List<double>(frames);
         var clock = new Stopwatch();
+        var warm = Stopwatch.StartNew();
         for (var f = 0; f < warmup + frames && !RL.WindowShouldClose(); f++)
         {
+            if (f == warmup - 1 && warm.Elapsed.TotalSeconds < CanvasLoad.WarmupSeconds)
+                f--;
             clock.Restart();
             RL.BeginDrawing();
             RL.ClearBackground(Color.Black);

@@ -14,6 +14,10 @@ public static class CanvasLoad
     public const int ReferenceWidth = 720;
     public const int FontSize = 20;
     public const float ImageSize = 44;
+
+    /// <summary>The least time both sides draw before they are timed: the engine's methods reach their
+    /// optimised tier by then, so a short frame is timed on the same footing as a long one.</summary>
+    public const double WarmupSeconds = 2;
     public static readonly string[] Words = ["石头", "切割台", "原石一号", "翡翠", "开窗", "玉石商店", "金币", "幸运"];
 
     private const int Columns = 6;

@@ -8,65 +8,90 @@ using static System.FormattableString;
 
 // Frame time of a canvas of plain squares and short Chinese texts through the engine's window host against a
 // bare Raylib-cs program drawing the same quads and glyphs, for 0 / 200 / 800 / 2000 elements. One window per
-// process, so the driver starts one child per measurement, engine and bare interleaved, and reports medians.
-//   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet tools/CanvasBench/bin/Release/net10.0/CanvasBench.dll [rounds] [frames]
-//   ... CanvasBench.dll engine|bare ELEMENTS FRAMES      (one measurement; prints "median_ms=...")
-//   dotnet .../CanvasBench.dll headless ELEMENTS FRAMES  (no window: frame logic and batch collection, medians)
+// process, so the driver starts one child per measurement, the engine and both bare runs interleaved, and
+// reports medians with their spread over the rounds.
+const string usage = """
+    CanvasBench: the canvas's frame time against bare Raylib-cs drawing the same squares and glyphs.
+      CanvasBench [compare] [--rounds N] [--frames N]   every count, engine and bare interleaved (under a display)
+      CanvasBench engine|bare|bare-two ELEMENTS FRAMES  one measurement in this process; prints "median_ms=..."
+      CanvasBench headless ELEMENTS FRAMES              no window: the frame's logic and batch collection
+    "bare" draws the squares on the font atlas's white texel, so all of it is one texture and one draw call as
+    the canvas's; "bare-two" keeps Raylib's own shapes texture, so every element ends a draw call.
+    Build Release first; run under xvfb-run -a -s "-screen 0 1280x1024x24" when there is no display.
+    """;
 const int warmup = 60;
-if (args.Length >= 3 && args[0] == "headless")
+return BenchArgs.Run(args, usage, a =>
 {
-    // The canvas's own share of a frame, no window: the frame's logic plus collecting the batches.
-    var (step, collect) = RunHeadless(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
-    Console.WriteLine(Invariant($"step_ms={step * 1000:F4} collect_ms={collect * 1000:F4}"));
-    return 0;
-}
-if (args.Length >= 3 && args[0] is "engine" or "bare")
-{
-    var elements = int.Parse(args[1], CultureInfo.InvariantCulture);
-    var frames = int.Parse(args[2], CultureInfo.InvariantCulture);
-    var (times, draws) = args[0] == "engine" ? RunEngine(elements, frames) : (BareLoad.Run(elements, frames, warmup), -1);
-    times.Sort();
-    Console.WriteLine(Invariant($"median_ms={times[times.Count / 2] * 1000:F4} draws={draws}"));
-    return 0;
-}
+    a.Allow("--rounds", "--frames");
+    var mode = a.Word(0, "compare");
+    switch (mode)
+    {
+        case "headless":
+        {
+            // The canvas's own share of a frame, no window: the frame's logic plus collecting the batches.
+            var (step, collect) = RunHeadless(a.Word(1, 2000), a.Word(2, 300));
+            Console.WriteLine(Invariant($"step_ms={step * 1000:F4} collect_ms={collect * 1000:F4}"));
+            return 0;
+        }
+        case "engine" or "bare" or "bare-two":
+        {
+            var elements = a.Word(1, 200);
+            var frames = a.Word(2, 300);
+            var (times, draws) = mode == "engine" ? RunEngine(elements, frames) : (BareLoad.Run(elements, frames, warmup, mode == "bare"), -1);
+            times.Sort();
+            Console.WriteLine(Invariant($"median_ms={times[times.Count / 2] * 1000:F4} draws={draws}"));
+            return 0;
+        }
+        case "compare":
+            Compare(a.Option("--rounds", 5), a.Option("--frames", 300));
+            return 0;
+        default:
+            throw a.Wrong("no mode " + mode);
+    }
+});
 
-var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
-var frameCount = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
-int[] counts = [0, 200, 800, 2000];
-var results = counts.ToDictionary(c => c, _ => (Engine: new List<double>(), Bare: new List<double>(), Draws: 0));
-for (var round = 0; round < rounds; round++)
+static void Compare(int rounds, int frameCount)
 {
+    int[] counts = [0, 200, 800, 2000];
+    string[] modes = ["engine", "bare", "bare-two"];
+    var times = counts.ToDictionary(c => c, _ => modes.ToDictionary(m => m, _ => new List<double>()));
+    var draws = counts.ToDictionary(c => c, _ => 0);
+    for (var round = 0; round < rounds; round++)
+    {
+        foreach (var count in counts)
+        {
+            // Turn the order each round, so neither always runs on a warmer machine.
+            foreach (var k in Enumerable.Range(0, modes.Length))
+            {
+                var mode = modes[(k + round) % modes.Length];
+                var (ms, d) = Child(mode, count, frameCount);
+                times[count][mode].Add(ms);
+                if (mode == "engine")
+                    draws[count] = d;
+            }
+        }
+        Console.Error.WriteLine(Invariant($"round {round + 1} of {rounds} done"));
+    }
+
+    Console.WriteLine(Invariant($"canvas frame in ms, median [lowest-highest] of {rounds} interleaved runs x {frameCount} frames, {CanvasLoad.Width} x {CanvasLoad.Height} window"));
+    Console.WriteLine("elements   engine                 bare (one texture)     bare (two textures)    engine/bare        engine/bare-two   draws   us/element engine  bare  bare-two");
     foreach (var count in counts)
     {
-        // Alternate which goes first, so neither always runs on a warmer machine.
-        var order = round % 2 == 0 ? new[] { "engine", "bare" } : new[] { "bare", "engine" };
-        foreach (var mode in order)
-        {
-            var (ms, draws) = Child(mode, count, frameCount);
-            var r = results[count];
-            (mode == "engine" ? r.Engine : r.Bare).Add(ms);
-            if (mode == "engine")
-                results[count] = r with { Draws = draws };
-        }
+        var t = times[count];
+        // The ratio of each round's pair, so the spread shows how far the machine moved between them.
+        var ratio = t["engine"].Zip(t["bare"], (e, b) => e / b).ToList();
+        var ratioTwo = t["engine"].Zip(t["bare-two"], (e, b) => e / b).ToList();
+        string PerElement(string m) => count == 0 ? "-" : Invariant($"{(Median(t[m]) - Median(times[0][m])) * 1000 / count:F2}");
+        Console.WriteLine(Invariant(
+            $"{count,8}   {Spread(t["engine"]),-22} {Spread(t["bare"]),-22} {Spread(t["bare-two"]),-22} {Spread(ratio, "F2"),-18} {Spread(ratioTwo, "F2"),-17} {draws[count],5}   {PerElement("engine"),17}  {PerElement("bare"),4}  {PerElement("bare-two"),8}"));
     }
-    Console.Error.WriteLine(Invariant($"round {round + 1} of {rounds} done"));
 }
 
-Console.WriteLine(Invariant($"canvas frame, median of {rounds} runs x {frameCount} frames, {CanvasLoad.Width} x {CanvasLoad.Height} window"));
-Console.WriteLine("elements   engine ms   bare ms   engine/bare   engine draw calls   engine us/element   bare us/element");
-var engineZero = Median(results[0].Engine);
-var bareZero = Median(results[0].Bare);
-foreach (var count in counts)
+static string Spread(List<double> values, string format = "F3")
 {
-    var e = Median(results[count].Engine);
-    var b = Median(results[count].Bare);
-    var perE = count == 0 ? "-" : Invariant($"{(e - engineZero) * 1000 / count:F2}");
-    var perB = count == 0 ? "-" : Invariant($"{(b - bareZero) * 1000 / count:F2}");
-    Console.WriteLine(Invariant($"{count,8}   {e,9:F3}   {b,7:F3}   {e / b,11:F2}   {results[count].Draws,17}   {perE,17}   {perB,15}"));
+    var sorted = values.OrderBy(v => v).ToList();
+    return string.Format(CultureInfo.InvariantCulture, "{0:" + format + "} [{1:" + format + "}-{2:" + format + "}]", Median(sorted), sorted[0], sorted[^1]);
 }
-var at2000 = Median(results[2000].Engine);
-Console.WriteLine(Invariant($"2000 elements: {1000 / at2000:F0} frames a second through the engine (target 60)"));
-return 0;
 
 static double Median(List<double> values)
 {
@@ -80,8 +105,8 @@ static (double Ms, int Draws) Child(string mode, int elements, int frames)
     var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
     if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("CanvasBench", StringComparison.Ordinal))
         start.ArgumentList.Add(self);
-    foreach (var a in new[] { mode, elements.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture) })
-        start.ArgumentList.Add(a);
+    foreach (var word in new[] { mode, elements.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture) })
+        start.ArgumentList.Add(word);
     using var process = Process.Start(start)!;
     var output = process.StandardOutput.ReadToEnd();
     process.WaitForExit();
@@ -97,7 +122,10 @@ static (List<double> Times, int Draws) RunEngine(int elements, int frames)
     using var host = new RaylibHost(CanvasLoad.Width, CanvasLoad.Height, "engine canvas", resizable: false) { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
     Scene.Active = host.Scene;
     EngineLoad.Build(elements);
+    var warm = Stopwatch.StartNew();
     host.Step(warmup);
+    while (warm.Elapsed.TotalSeconds < CanvasLoad.WarmupSeconds)
+        host.Step();
     return (FrameTimes.Of(host, frames), host.CanvasBatchesDrawn);
 }
 

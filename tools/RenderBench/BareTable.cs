@@ -11,51 +11,17 @@ namespace RenderBench;
 /// </summary>
 public static class BareTable
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragNormal = mat3(matNormal) * vertexNormal;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            float d = max(dot(n, -lightDir), 0.0);
-            vec3 h = normalize(vec3(0.0, 0.0, -1.0) - lightDir);
-            float s = d > 0.0 ? pow(max(dot(n, h), 0.0), 38.0) : 0.0;
-            finalColor = vec4(albedo.rgb * (0.35 + d) + vec3(s), albedo.a);
-        }
-        """;
-
     public static unsafe List<double> Run(int frames, int warmup, string? screenshot = null)
     {
         RL.InitWindow(540, 960, "bare");
         RL.SetTargetFPS(0);
-        var shader = RL.LoadShaderFromMemory(Vertex, Fragment);
-        var lightLoc = RL.GetShaderLocation(shader, "lightDir");
-        var light = Vector3.Normalize(new Vector3(0.5f, -0.6f, 1f));
-        RL.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
+        var shader = RL.LoadShaderFromMemory(Benchmarks.BareLitShader.Vertex, Benchmarks.BareLitShader.Fragment);
+        int Loc(string name) => RL.GetShaderLocation(shader, name);
+        RL.SetShaderValue(shader, Loc("lightDir"), Vector3.Normalize(new Vector3(0.5f, -0.6f, 1f)), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, Loc("lightColor"), Vector4.One, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(shader, Loc("ambient"), new Vector4(0.35f, 0.35f, 0.35f, 1), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(shader, Loc("viewDir"), -Vector3.UnitZ, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, Loc("glossiness"), 0.25f, ShaderUniformDataType.Float);
 
         var assets = TableAssets.Shared;
         var materials = new[] { assets.Rock, assets.Gem, assets.SawSteel }.Select(t =>

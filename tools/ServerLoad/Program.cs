@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Benchmarks;
 using Server;
 
 namespace ServerLoad;
@@ -20,23 +21,24 @@ namespace ServerLoad;
 /// </summary>
 public static class Program
 {
-    public static async Task<int> Main(string[] args)
+    private const string Usage = """
+        ServerLoad: many clients over loopback doing buy-cut-sell loops against the game server for a bounded
+        time, then the same request frames against a bare Kestrel WebSocket echo; prints the figures of both.
+          ServerLoad [--clients N] [--seconds S] [--tables Local.db]
+        The table database comes from scripts/build-content.sh Release (the default path is relative to the
+        repository's root). Opens only ephemeral ports on 127.0.0.1.
+        """;
+
+    public static Task<int> Main(string[] args) => BenchArgs.RunAsync(args, Usage, Run);
+
+    private static async Task<int> Run(BenchArgs a)
     {
-        var clients = 100;
-        var seconds = 10.0;
-        var tables = "src/Desktop/bin/Release/net10.0/StreamingAssets/Android/Local.db";
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--clients": clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--tables": tables = args[i + 1]; break;
-                default:
-                    Console.Error.WriteLine("usage: ServerLoad [--clients N] [--seconds S] [--tables Local.db]");
-                    return 2;
-            }
-        }
+        a.Allow("--clients", "--seconds", "--tables");
+        if (a.Words.Count > 0)
+            throw a.Wrong("no argument " + a.Words[0]);
+        var clients = a.Option("--clients", 100);
+        var seconds = a.Option("--seconds", 10.0);
+        var tables = a.Option("--tables") ?? "src/Desktop/bin/Release/net10.0/StreamingAssets/Android/Local.db";
         if (!File.Exists(tables))
         {
             Console.Error.WriteLine("no table database at " + tables + " (build it with scripts/build-content.sh, or pass --tables)");

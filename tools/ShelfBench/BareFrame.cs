@@ -13,55 +13,15 @@ namespace ShelfBench;
 /// </summary>
 public static class BareFrame
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragNormal = mat3(matNormal) * vertexNormal;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec4 lightColor;
-        uniform vec4 ambient;
-        uniform vec3 viewDir;
-        uniform float glossiness;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            float d = max(dot(n, -lightDir), 0.0);
-            vec3 h = normalize(viewDir - lightDir);
-            float s = d > 0.0 && glossiness > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + glossiness * 120.0) : 0.0;
-            vec3 rgb = albedo.rgb * (ambient.rgb + lightColor.rgb * d) + vec3(glossiness * glossiness) * lightColor.rgb * s;
-            finalColor = vec4(rgb, albedo.a);
-        }
-        """;
-
     /// <summary>Draws the captures in turn, one a frame, round and round.</summary>
-    public static unsafe List<double> Run(IReadOnlyList<FrameCapture> captures, int width, int height, int frames, int warmup, string? screenshot)
+    /// <param name="paced">Keep to 60 frames a second as the game's window does (the times are then each frame's work, without the wait).</param>
+    public static unsafe List<double> Run(IReadOnlyList<FrameCapture> captures, int width, int height, int frames, int warmup, string? screenshot, bool paced = false)
     {
         var capture = captures[0];
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.InitWindow(width, height, "bare");
         RL.SetTargetFPS(0);
-        var shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        var shader = RL.LoadShaderFromMemory(Benchmarks.BareLitShader.Vertex, Benchmarks.BareLitShader.Fragment);
         int Loc(string name) => RL.GetShaderLocation(shader, name);
         RL.SetShaderValue(shader, Loc("lightDir"), capture.LightDirection, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, Loc("lightColor"), capture.LightColor, ShaderUniformDataType.Vec4);
@@ -145,8 +105,11 @@ public static class BareFrame
                     DrawMesh(mesh, parts, shader, viewDirLoc, glossLoc, height);
             }
             RL.EndDrawing();
+            var work = clock.Elapsed.TotalSeconds;
             if (f >= warmup)
-                times.Add(clock.Elapsed.TotalSeconds);
+                times.Add(work);
+            if (paced)
+                Pace.Rest(work);
         }
         if (screenshot != null)
         {

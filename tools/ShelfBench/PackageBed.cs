@@ -44,12 +44,15 @@ public sealed class PackageBed : IDisposable
         GuideManager.getInst.isNotNeedGuide = true;
     }
 
-    /// <summary>The lobby's and the game node's account replies: coins, the tutorial and the gift done.</summary>
-    public static void LogIn(DataManager data, long coins)
+    /// <summary>The lobby's and the game node's account replies: coins, and the tutorial and the gift done or not yet.</summary>
+    public static void LogIn(DataManager data, long coins, bool tutorialDone = true)
     {
         Receive(data, "ClientUserRes", "{\"IfGameServer\":false,\"NickName\":\"玩家\",\"GameCoin\":" + coins + ",\"THAccSrc\":3,"
             + "\"PropList\":[{\"prop_id\":1,\"prop_count\":" + coins + "},{\"prop_id\":10101,\"prop_count\":3500}]}");
-        var tavix = new TavixGameData { CurStones = "[]", CompleteGuideStep = "1111111111", IsReceivedInitProp = 1, UserID = 880042 };
+        var tavix = new TavixGameData
+        {
+            CurStones = "[]", CompleteGuideStep = tutorialDone ? "1111111111" : "0000000000", IsReceivedInitProp = tutorialDone ? 1 : 0, UserID = 880042,
+        };
         var node = new JsonObject
         {
             ["IfGameServer"] = true,

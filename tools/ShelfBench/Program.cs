@@ -9,78 +9,127 @@ using ShelfBench;
 // windows from the package), through the engine's window host, against a bare Raylib-cs program drawing the
 // same triangles, textures, stone meshes and sparks at the same places (what the same screen drew, frame by
 // frame, captured from a headless run). One window per process, so "compare" runs the modes as child
-// processes, interleaved, and prints the medians and their ratio. Under Xvfb, after a Release build and
-// scripts/build-content.sh Release:
-//   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet tools/ShelfBench/bin/Release/net10.0/ShelfBench.dll compare [rounds] [frames] [shelf|table|both]
-//   ... ShelfBench.dll engine|bare|table-engine|table-bare [frames] [screenshot.png]
+// processes, interleaved, and prints the medians and their ratio (see the usage below).
+const string usage = """
+    ShelfBench: the package's main screen and cutting table through the engine against bare Raylib-cs drawing
+    the same triangles, textures, meshes and sparks (captured from a headless run of the same screen).
+      ShelfBench [compare] [--rounds N] [--frames N] [--screens shelf|gift|table|all] [--paced]
+                                    interleaved children, medians and spreads
+      ShelfBench shipped [--rounds N] [--frames N] [--program tavix.dll]
+                                    the shipped program on a new player's gift window (its logged frame time,
+                                    its peak memory) against the bare replay of that frame at 60 frames a second
+      ShelfBench engine|bare|gift-engine|gift-bare|table-engine|table-bare [FRAMES] [--screenshot FILE] [--paced]
+                                    one run in this process
+    "gift" is a new player's first main screen: the tutorial's gift window under its mask. --paced keeps both
+    sides at 60 frames a second, as the game's window, and times each frame's work without the wait.
+    Needs a Release build and scripts/build-content.sh Release (TAVIX_STREAMING names another package folder);
+    the windows need a display: xvfb-run -a -s "-screen 0 1280x1024x24". table-bare with a screenshot: give 1
+    frame, the frame the table-engine picture shows.
+    """;
 const int width = 540, height = 960, warmup = 120;
-var mode = args.Length > 0 ? args[0] : "compare";
+var repository = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
 var streaming = Environment.GetEnvironmentVariable("TAVIX_STREAMING")
-    ?? Path.Combine(AppContext.BaseDirectory, "../../../../../src/Desktop/bin/Release/net10.0/StreamingAssets");
+    ?? Path.Combine(repository, "src/Desktop/bin/Release/net10.0/StreamingAssets");
 
-switch (mode)
+return BenchArgs.Run(args, usage, a =>
 {
-    case "engine":
-    case "bare":
-    case "table-engine":
-    case "table-bare":
+    a.Allow("--rounds", "--frames", "--screens", "--screenshot", "--paced", "--program");
+    var paced = a.Flag("--paced");
+    var mode = a.Word(0, "compare");
+    switch (mode)
     {
-        var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
-        var shot = args.Length > 2 ? args[2] : null;
-        var times = mode switch
+        case "engine":
+        case "bare":
+        case "gift-engine":
+        case "gift-bare":
+        case "table-engine":
+        case "table-bare":
         {
-            "engine" => RunEngine(frames, shot),
-            "bare" => RunBare(frames, shot),
-            "table-engine" => RunTableEngine(frames, shot),
-            _ => RunTableBare(frames, shot),
-        };
-        times.Sort();
-        Console.WriteLine(FormattableString.Invariant(
-            $"{mode}: {times.Count} frames, median {times[times.Count / 2] * 1000:F3} ms, mean {times.Average() * 1000:F3} ms, p95 {times[(int)(times.Count * 0.95)] * 1000:F3} ms"));
-        return 0;
+            var frames = a.Word(1, 600);
+            var shot = a.Option("--screenshot");
+            var times = mode switch
+            {
+                "engine" => RunEngine(() => new MainScreen(streaming), frames, shot, paced),
+                "bare" => RunBare(() => new MainScreen(streaming), frames, shot, paced),
+                "gift-engine" => RunEngine(() => new GiftScreen(streaming), frames, shot, paced),
+                "gift-bare" => RunBare(() => new GiftScreen(streaming), frames, shot, paced),
+                "table-engine" => RunTableEngine(frames, shot),
+                _ => RunTableBare(frames, shot),
+            };
+            times.Sort();
+            // The process's own high-water mark of resident memory (the kernel's VmHWM on Linux).
+            var peak = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+            Console.WriteLine(FormattableString.Invariant(
+                $"{mode}: {times.Count} frames, median {times[times.Count / 2] * 1000:F3} ms, mean {times.Average() * 1000:F3} ms, p95 {times[(int)(times.Count * 0.95)] * 1000:F3} ms, peak {peak:F0} MB"));
+            return 0;
+        }
+        case "compare":
+        {
+            var rounds = a.Option("--rounds", 5);
+            var frames = a.Option("--frames", 600).ToString(CultureInfo.InvariantCulture);
+            var which = a.Option("--screens") ?? "all";
+            var pace = paced ? " at 60 frames a second" : "";
+            if (which is "shelf" or "all")
+                Compare("main screen with shelf" + pace, "engine", "bare", rounds, frames, paced);
+            if (which is "gift" or "all")
+                Compare("tutorial's gift window under the mask" + pace, "gift-engine", "gift-bare", rounds, frames, paced);
+            if (which is "table" or "all")
+                Compare("cutting table during the slice", "table-engine", "table-bare", rounds, frames, false);
+            return 0;
+        }
+        case "shipped":
+        {
+            var rounds = a.Option("--rounds", 5);
+            var frames = a.Option("--frames", 1200);
+            var build = Path.Combine(repository, "src/Desktop/bin/Release/net10.0");
+            // What run.sh runs: its ReadyToRun publish when there is one, else the build.
+            var published = Path.Combine(repository, "src/Desktop/bin/Release/publish-linux-x64/tavix.dll");
+            var program = Path.GetFullPath(a.Option("--program") ?? (File.Exists(published) ? published : Path.Combine(build, "tavix.dll")));
+            Shipped(program, Path.Combine(repository, "src/Server/bin/Release/net10.0/Server.dll"), build, rounds, frames);
+            return 0;
+        }
+        default:
+            throw a.Wrong("no mode " + mode);
     }
-    case "compare":
-    {
-        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        var frames = args.Length > 2 ? args[2] : "600";
-        var which = args.Length > 3 ? args[3] : "both";
-        if (which is "shelf" or "both")
-            Compare("main screen with shelf", "engine", "bare", rounds, frames);
-        if (which is "table" or "both")
-            Compare("cutting table during the slice", "table-engine", "table-bare", rounds, frames);
-        return 0;
-    }
-    default:
-        Console.Error.WriteLine("modes: compare [rounds] [frames] [shelf|table|both] | engine|bare|table-engine|table-bare [frames] [png]"
-            + " (table-bare with a png: give 1 frame, the frame the table-engine picture shows)");
-        return 2;
-}
+}, "--paced");
 
-List<double> RunEngine(int frames, string? shot)
+List<double> RunEngine(Func<IDisposable> build, int frames, string? shot, bool paced)
 {
-    using var host = new RaylibHost(width, height, "shelf", resizable: false) { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
+    using var host = new RaylibHost(width, height, "shelf", resizable: false) { TargetFrameRate = paced ? 60 : 0, FixedStep = 1.0 / 60 };
     Scene.Active = host.Scene;
-    using var screen = new MainScreen(streaming);
+    using var screen = build();
     host.Step(warmup);
-    var times = FrameTimes.Of(host, frames);
+    List<double> times;
+    if (paced)
+    {
+        // The host waits out the frame rate itself; its work per frame leaves the wait out, as the game logs it.
+        times = new List<double>(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            host.Step();
+            times.Add(host.LastFrameWorkSeconds);
+        }
+    }
+    else
+        times = FrameTimes.Of(host, frames);
     if (shot != null)
         host.SaveScreenshot(shot);
     return times;
 }
 
-List<double> RunBare(int frames, string? shot)
+List<double> RunBare(Func<IDisposable> build, int frames, string? shot, bool paced)
 {
     // The same screen built without a window, to learn what it draws and where; then drawn bare.
     FrameCapture capture;
     using (var host = HeadlessBed())
     {
-        using var screen = new MainScreen(streaming);
+        using var screen = build();
         host.Step(warmup);
         capture = FrameCapture.Take(host.Scene, width, height);
     }
     Console.Error.WriteLine(FormattableString.Invariant(
         $"bare: {capture.Items.Count} draws, {capture.TriangleCount} canvas triangles, {capture.MeshTriangleCount} mesh triangles"));
-    return BareFrame.Run([capture], width, height, frames, 30, shot);
+    return BareFrame.Run([capture], width, height, frames, 30, shot, paced);
 }
 
 // A window-less host for the captures, at the window's size and with its font.
@@ -147,38 +196,71 @@ List<double> RunTableBare(int frames, string? shot)
     return BareFrame.Run(captures, width, height, frames, shot != null ? 0 : 30, shot);
 }
 
-static void Compare(string what, string engineMode, string bareMode, int rounds, string frames)
+// The shipped program's gift window against the bare replay of the same frame, both at 60 frames a second,
+// interleaved; the program's figure is the median it logs over its whole run (start-up and login included).
+static void Shipped(string program, string serverDll, string build, int rounds, int frames)
 {
-    var engine = new List<double>();
-    var bare = new List<double>();
+    using var game = new ShippedGame(serverDll, build);
+    var shipped = (Times: new List<double>(), Peaks: new List<double>());
+    var bare = (Times: new List<double>(), Peaks: new List<double>());
+    for (var r = 0; r < rounds; r++)
+    {
+        foreach (var side in r % 2 == 0 ? new[] { "shipped", "bare" } : new[] { "bare", "shipped" })
+        {
+            var (median, peak) = side == "shipped" ? game.Run(program, frames) : Child("gift-bare", "600", paced: true);
+            var into = side == "shipped" ? shipped : bare;
+            into.Times.Add(median);
+            into.Peaks.Add(peak);
+            Console.WriteLine(FormattableString.Invariant($"round {r + 1} {side}: median {median:F3} ms, peak {peak:F0} MB"));
+        }
+    }
+    static double Median(List<double> l) => l.OrderBy(x => x).ElementAt(l.Count / 2);
+    static string Spread(List<double> l, string f) => string.Format(CultureInfo.InvariantCulture, "{0:" + f + "} [{1:" + f + "}-{2:" + f + "}]", Median(l), l.Min(), l.Max());
+    var ratio = shipped.Times.Zip(bare.Times, (e, b) => e / b).ToList();
+    var memory = shipped.Peaks.Zip(bare.Peaks, (e, b) => e / b).ToList();
+    Console.WriteLine(FormattableString.Invariant(
+        $"shipped program ({program}), new player's gift window, median [lowest-highest] of {rounds} rounds: frame work {Spread(shipped.Times, "F3")} ms against the bare replay's {Spread(bare.Times, "F3")} ms, ratio {Spread(ratio, "F2")}x; peak memory {Spread(shipped.Peaks, "F0")} MB against {Spread(bare.Peaks, "F0")} MB, ratio {Spread(memory, "F2")}x"));
+}
+
+static void Compare(string what, string engineMode, string bareMode, int rounds, string frames, bool paced)
+{
+    var times = new Dictionary<string, List<double>> { [engineMode] = new(), [bareMode] = new() };
+    var peaks = new Dictionary<string, List<double>> { [engineMode] = new(), [bareMode] = new() };
     for (var r = 0; r < rounds; r++)
     {
         // Alternate which goes first, so a drift of the machine's load falls on both.
         foreach (var m in r % 2 == 0 ? new[] { engineMode, bareMode } : new[] { bareMode, engineMode })
         {
-            var median = Child(m, frames);
-            (m == engineMode ? engine : bare).Add(median);
-            Console.WriteLine(FormattableString.Invariant($"round {r + 1} {m}: median {median:F3} ms"));
+            var (median, peak) = Child(m, frames, paced);
+            times[m].Add(median);
+            peaks[m].Add(peak);
+            Console.WriteLine(FormattableString.Invariant($"round {r + 1} {m}: median {median:F3} ms, peak {peak:F0} MB"));
         }
     }
     static double Median(List<double> l) => l.OrderBy(x => x).ElementAt(l.Count / 2);
-    var e = Median(engine);
-    var b = Median(bare);
+    static string Spread(List<double> l, string f) => string.Format(CultureInfo.InvariantCulture, "{0:" + f + "} [{1:" + f + "}-{2:" + f + "}]", Median(l), l.Min(), l.Max());
+    var ratio = times[engineMode].Zip(times[bareMode], (e, b) => e / b).ToList();
     Console.WriteLine(FormattableString.Invariant(
-        $"{what} at {width}x{height}: engine {e:F3} ms, bare {b:F3} ms, ratio {e / b:F2}x (medians of {rounds} rounds of {frames} frames)"));
+        $"{what} at {width}x{height}, median [lowest-highest] of {rounds} rounds of {frames} frames: engine {Spread(times[engineMode], "F3")} ms, bare {Spread(times[bareMode], "F3")} ms, ratio {Spread(ratio, "F2")}x; peak memory engine {Spread(peaks[engineMode], "F0")} MB, bare {Spread(peaks[bareMode], "F0")} MB"));
 }
 
-static double Child(string mode, string frames)
+static (double MedianMs, double PeakMb) Child(string mode, string frames, bool paced)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
     start.ArgumentList.Add(typeof(FrameCapture).Assembly.Location);
     start.ArgumentList.Add(mode);
     start.ArgumentList.Add(frames);
+    if (paced)
+        start.ArgumentList.Add("--paced");
     using var child = Process.Start(start)!;
     var output = child.StandardOutput.ReadToEnd();
     child.WaitForExit();
     var line = output.Split('\n').LastOrDefault(l => l.StartsWith(mode + ":", StringComparison.Ordinal))
         ?? throw new InvalidOperationException($"{mode} run failed (exit {child.ExitCode}): {output}");
-    var at = line.IndexOf("median ", StringComparison.Ordinal) + 7;
-    return double.Parse(line[at..line.IndexOf(" ms", at, StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+    double Figure(string before, string after)
+    {
+        var at = line.IndexOf(before, StringComparison.Ordinal) + before.Length;
+        return double.Parse(line[at..line.IndexOf(after, at, StringComparison.Ordinal)], CultureInfo.InvariantCulture);
+    }
+    return (Figure("median ", " ms"), Figure("peak ", " MB"));
 }

@@ -21,6 +21,8 @@ internal sealed class CanvasRenderer : IDisposable
     private readonly List<MeshDrawer.Item> _items = new();
     private readonly UIVertexStream _stream = new();
     private readonly List<Range> _ranges = new();
+    private readonly List<DrawRange> _draws = new();
+    private ushort[] _indices = new ushort[4096];
     private CompactUIVertex[] _compact = new CompactUIVertex[1024];
     private DrawState _state;
     private readonly ParticleDrawer _particles;
@@ -103,13 +105,15 @@ internal sealed class CanvasRenderer : IDisposable
     }
 
     /// <summary>
-    /// Expands every triangle batch into one of two vertex runs (compact for the programs that read only
-    /// position, colour and uv0, whole otherwise) and sends both to the GPU in one upload.
+    /// Copies every triangle batch's vertices into one of two runs (compact for the programs that read only
+    /// position, colour and uv0, whole otherwise) with 16-bit indices beside them, and sends them to the GPU in
+    /// one upload. A batch's vertices go up once each, as its mesh shares them between triangles.
     /// </summary>
     private void Upload(FrameContext frame)
     {
         _ranges.Clear();
-        int compactTotal = 0, fullTotal = 0;
+        _draws.Clear();
+        int compactTotal = 0, fullTotal = 0, indexTotal = 0;
         foreach (var batch in _batches)
         {
             if (batch.MeshItem != null || batch.Vertices.Count == 0 || batch.Indices.Count < 3)
@@ -119,17 +123,24 @@ internal sealed class CanvasRenderer : IDisposable
             }
             var program = frame.Shaders.Get(batch.Material?.ShaderName, ShaderLibrary.UIDefault);
             var count = batch.Indices.Count - batch.Indices.Count % 3;
+            // A batch too large for one base of 16-bit indices goes up triangle by triangle.
+            var vertices = batch.Vertices.Count <= UIVertexStream.IndexReach ? batch.Vertices.Count : count;
             if (program.ReadsCompactVertices)
-                compactTotal += count;
+                compactTotal += vertices;
             else
-                fullTotal += count;
+                fullTotal += vertices;
+            indexTotal += count;
             _ranges.Add(new Range(program, program.ReadsCompactVertices, 0, 0));
         }
         if (_compact.Length < compactTotal)
             _compact = new CompactUIVertex[Math.Max(compactTotal, _compact.Length * 2)];
         if (_expanded.Length < fullTotal)
             _expanded = new UIVertex[Math.Max(fullTotal, _expanded.Length * 2)];
-        int nc = 0, nf = 0;
+        if (_indices.Length < indexTotal)
+            _indices = new ushort[Math.Max(indexTotal, _indices.Length * 2)];
+        var compact = new Run();
+        var full = new Run();
+        var ni = 0;
         for (var k = 0; k < _batches.Count; k++)
         {
             var range = _ranges[k];
@@ -139,33 +150,68 @@ internal sealed class CanvasRenderer : IDisposable
             var vertices = CollectionsMarshal.AsSpan(batch.Vertices);
             var indices = CollectionsMarshal.AsSpan(batch.Indices);
             var count = indices.Length - indices.Length % 3;
-            var first = range.Compact ? nc : nf;
-            for (var i = 0; i < count; i += 3)
+            ref var run = ref range.Compact ? ref compact : ref full;
+            var firstDraw = _draws.Count;
+            if (vertices.Length <= UIVertexStream.IndexReach)
             {
-                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-                if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
-                    continue;
+                if (run.Count + vertices.Length - run.Base > UIVertexStream.IndexReach)
+                    run.Base = run.Count;
+                var offset = run.Count - run.Base;
                 if (range.Compact)
                 {
-                    _compact[nc++] = new CompactUIVertex(vertices[a]);
-                    _compact[nc++] = new CompactUIVertex(vertices[b]);
-                    _compact[nc++] = new CompactUIVertex(vertices[c]);
+                    var into = _compact.AsSpan(run.Count, vertices.Length);
+                    for (var i = 0; i < vertices.Length; i++)
+                        into[i] = new CompactUIVertex(vertices[i]);
                 }
                 else
+                    vertices.CopyTo(_expanded.AsSpan(run.Count));
+                run.Count += vertices.Length;
+                var first = ni;
+                for (var i = 0; i < count; i += 3)
                 {
-                    _expanded[nf++] = vertices[a];
-                    _expanded[nf++] = vertices[b];
-                    _expanded[nf++] = vertices[c];
+                    int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                    if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
+                        continue;
+                    _indices[ni++] = (ushort)(a + offset);
+                    _indices[ni++] = (ushort)(b + offset);
+                    _indices[ni++] = (ushort)(c + offset);
                 }
+                _draws.Add(new DrawRange(first, ni - first, run.Base));
             }
-            _ranges[k] = range with { First = first, Count = (range.Compact ? nc : nf) - first };
+            else
+            {
+                var first = ni;
+                run.Base = run.Count;
+                for (var i = 0; i < count; i += 3)
+                {
+                    int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                    if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
+                        continue;
+                    if (run.Count + 3 - run.Base > UIVertexStream.IndexReach)
+                    {
+                        _draws.Add(new DrawRange(first, ni - first, run.Base));
+                        first = ni;
+                        run.Base = run.Count;
+                    }
+                    foreach (var v in (ReadOnlySpan<int>)[a, b, c])
+                    {
+                        if (range.Compact)
+                            _compact[run.Count] = new CompactUIVertex(vertices[v]);
+                        else
+                            _expanded[run.Count] = vertices[v];
+                        _indices[ni++] = (ushort)(run.Count++ - run.Base);
+                    }
+                }
+                _draws.Add(new DrawRange(first, ni - first, run.Base));
+            }
+            _ranges[k] = range with { FirstDraw = firstDraw, DrawCount = _draws.Count - firstDraw };
         }
-        _stream.Upload(_compact, nc, _expanded, nf);
+        _stream.Upload(_compact, compact.Count, _expanded, full.Count, _indices, ni);
     }
 
     private void Draw(CanvasBatch batch, Range range, FrameContext frame, Matrix4x4 projection)
     {
-        if (range.Program is not { } program || range.Count == 0)
+        if (range.Program is not { } program || range.DrawCount == 0)
             return;
         if (!Scissor(batch.Clip, frame))
             return;
@@ -193,9 +239,18 @@ internal sealed class CanvasRenderer : IDisposable
                 _state = _state with { Texture = id, Units = Math.Max(_state.Units, 1) };
             }
         }
-        _stream.Bind(program, range.Compact);
-        UIVertexStream.Draw(range.First, range.Count);
-        BatchesDrawn++;
+        var drawn = false;
+        for (var d = range.FirstDraw; d < range.FirstDraw + range.DrawCount; d++)
+        {
+            var draw = _draws[d];
+            if (draw.Count == 0)
+                continue;
+            _stream.Bind(program, range.Compact, draw.BaseVertex);
+            UIVertexStream.DrawIndexed(draw.First, draw.Count);
+            drawn = true;
+        }
+        if (drawn)
+            BatchesDrawn++;
     }
 
     /// <summary>Unbinds what the triangle draws left bound, before a mesh item or at the end.</summary>
@@ -259,8 +314,18 @@ internal sealed class CanvasRenderer : IDisposable
 
     public void Dispose() => _stream.Dispose();
 
-    /// <summary>Where a triangle batch's vertices went in the frame's upload, and the program that draws them.</summary>
-    private readonly record struct Range(ShaderProgram? Program, bool Compact, int First, int Count);
+    /// <summary>Which draws of the frame's upload hold a triangle batch, and the program that draws them.</summary>
+    private readonly record struct Range(ShaderProgram? Program, bool Compact, int FirstDraw, int DrawCount);
+
+    /// <summary>Indices [First, First + Count) of the upload, counting vertices from BaseVertex of their run.</summary>
+    private readonly record struct DrawRange(int First, int Count, int BaseVertex);
+
+    /// <summary>How many vertices a run holds so far, and where its current index base starts.</summary>
+    private struct Run
+    {
+        public int Count;
+        public int Base;
+    }
 
     /// <summary>What the last triangle draw left set, so the next one sets only what differs.</summary>
     private record struct DrawState(ShaderProgram? Program, Engine.Material? Material, uint Texture, int Units, bool ScissorKnown, Rect? Scissor);

@@ -4,13 +4,17 @@ using Raylib_cs;
 namespace Engine.Raylib;
 
 /// <summary>
-/// One dynamic vertex buffer filled once per frame with every canvas triangle, then drawn in ranges. It holds
-/// two runs: compact vertices (position, colour, uv0) for the programs that read nothing else, then whole
-/// <see cref="UIVertex"/> records, so a shader can read every extra channel. Each channel is bound to the
-/// attribute of the same meaning in the program at hand; the bindings change only with the program or the run.
+/// One dynamic vertex buffer filled once per frame with every canvas vertex, and an index buffer beside it,
+/// then drawn in ranges of indices. It holds two runs: compact vertices (position, colour, uv0) for the
+/// programs that read nothing else, then whole <see cref="UIVertex"/> records, so a shader can read every extra
+/// channel. Each channel is bound to the attribute of the same meaning in the program at hand; the bindings
+/// change only with the program, the run or the base vertex (indices are 16 bits, so they count from a base).
 /// </summary>
 internal sealed unsafe class UIVertexStream : IDisposable
 {
+    /// <summary>How many vertices 16-bit indices reach from one base.</summary>
+    public const int IndexReach = ushort.MaxValue + 1;
+
     private static readonly int s_stride = sizeof(UIVertex);
     private static readonly int s_compactStride = sizeof(CompactUIVertex);
     private static readonly (string Name, int Size, int Type, bool Normalised, int Offset)[] s_attributes = Layout();
@@ -20,17 +24,20 @@ internal sealed unsafe class UIVertexStream : IDisposable
     private int _enabledCount;
     private ShaderProgram? _boundFor;
     private bool _boundCompact;
+    private int _boundBase;
     private byte[] _staging = new byte[64 * 1024];
     private int _fullBase;
     private uint _vao;
     private uint _vbo;
     private int _vboBytes;
+    private uint _ebo;
+    private int _eboBytes;
 
     /// <summary>Buffer uploads so far (one per frame that draws canvas triangles).</summary>
     public int Uploads { get; private set; }
 
-    /// <summary>Uploads both runs in one go, replacing what the buffer held.</summary>
-    public void Upload(CompactUIVertex[] compact, int compactCount, UIVertex[] full, int fullCount)
+    /// <summary>Uploads both runs and the indices in one go, replacing what the buffers held.</summary>
+    public void Upload(CompactUIVertex[] compact, int compactCount, UIVertex[] full, int fullCount, ushort[] indices, int indexCount)
     {
         var compactBytes = compactCount * s_compactStride;
         var bytes = compactBytes + fullCount * s_stride;
@@ -42,6 +49,7 @@ internal sealed unsafe class UIVertexStream : IDisposable
         MemoryMarshal.AsBytes(full.AsSpan(0, fullCount)).CopyTo(_staging.AsSpan(compactBytes));
         _fullBase = compactBytes;
         Send(_staging, bytes);
+        SendIndices(indices, indexCount);
     }
 
     private void Send(byte[] data, int bytes)
@@ -63,18 +71,41 @@ internal sealed unsafe class UIVertexStream : IDisposable
         Uploads++;
     }
 
-    /// <summary>Makes the buffer current for a program (enabled already), its attributes on the compact or the full run.</summary>
-    public void Bind(ShaderProgram program, bool compact)
+    private void SendIndices(ushort[] indices, int count)
+    {
+        var bytes = count * sizeof(ushort);
+        if (bytes <= 0)
+            return;
+        // The index buffer belongs to this vertex array: bind it only while the array is current, so the
+        // default batch's array keeps its own.
+        Rlgl.EnableVertexArray(_vao);
+        if (_ebo == 0 || bytes > _eboBytes)
+        {
+            if (_ebo != 0)
+                Rlgl.UnloadVertexBuffer(_ebo);
+            _eboBytes = Math.Max(bytes, Math.Max(16 * 1024, _eboBytes * 2));
+            _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
+        }
+        fixed (ushort* p = indices)
+            Rlgl.UpdateVertexBufferElements(_ebo, p, bytes, 0);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>
+    /// Makes the buffer current for a program (enabled already), its attributes on the compact or the full run,
+    /// counting vertices from a base vertex of that run.
+    /// </summary>
+    public void Bind(ShaderProgram program, bool compact, int baseVertex = 0)
     {
         Rlgl.EnableVertexArray(_vao);
-        if (ReferenceEquals(program, _boundFor) && compact == _boundCompact)
+        if (ReferenceEquals(program, _boundFor) && compact == _boundCompact && baseVertex == _boundBase)
             return;
         Rlgl.EnableVertexBuffer(_vbo);
         for (var i = 0; i < _enabledCount; i++)
             Rlgl.DisableVertexAttribute((uint)_enabled[i]);
         _enabledCount = 0;
         var stride = compact ? s_compactStride : s_stride;
-        var start = compact ? 0 : _fullBase;
+        var start = (compact ? 0 : _fullBase) + baseVertex * stride;
         foreach (var (name, size, type, normalised, offset) in compact ? s_compactAttributes : s_attributes)
         {
             var loc = program.Attribute(name);
@@ -87,10 +118,14 @@ internal sealed unsafe class UIVertexStream : IDisposable
         Rlgl.DisableVertexBuffer();
         _boundFor = program;
         _boundCompact = compact;
+        _boundBase = baseVertex;
     }
 
     /// <summary>Draws vertices [first, first + count) of the bound run as triangles.</summary>
     public static void Draw(int first, int count) => Rlgl.DrawVertexArray(first, count);
+
+    /// <summary>Draws indices [first, first + count) of the upload as triangles, over the bound run and base.</summary>
+    public static void DrawIndexed(int first, int count) => Rlgl.DrawVertexArrayElements(first, count, null);
 
     public static void Unbind() => Rlgl.DisableVertexArray();
 
@@ -152,6 +187,9 @@ internal sealed unsafe class UIVertexStream : IDisposable
     public void Dispose()
     {
         Release();
+        if (_ebo != 0)
+            Rlgl.UnloadVertexBuffer(_ebo);
+        _ebo = 0;
         if (_vao != 0)
             Rlgl.UnloadVertexArray(_vao);
         _vao = 0;

@@ -38,6 +38,8 @@ public class Font : Asset
     private readonly Dictionary<(int Codepoint, int PixelSize), GlyphInfo> _glyphs = new();
     private readonly List<Segment> _skyline = new();
     private stbtt_fontinfo? _face;
+    private byte[] _data;
+    private bool _dataPinned;
     private bool _faceLoaded;
     private Texture2D? _atlas;
     private int _ascent, _descent, _lineGap;
@@ -46,7 +48,7 @@ public class Font : Asset
     /// <param name="faceIndex">Which face of a collection (0 for a single font).</param>
     public Font(string name, byte[] fontData, int faceIndex = 0) : base(name)
     {
-        FontData = fontData;
+        _data = fontData;
         FaceIndex = faceIndex;
         Unloaded += _ => ReleaseFace();
     }
@@ -55,7 +57,7 @@ public class Font : Asset
         new(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), faceIndex);
 
     /// <summary>The font file's bytes (one face, or a collection of which <see cref="FaceIndex"/> is used).</summary>
-    public byte[] FontData { get; }
+    public byte[] FontData => _data;
 
     public int FaceIndex { get; }
 
@@ -162,8 +164,25 @@ public class Font : Asset
         }
         if (offset < 0)
             throw new InvalidDataException($"font '{Name}': no face {FaceIndex} (not a TrueType/OpenType font or collection)");
-        _face = CreateFont(FontData, offset)
-            ?? throw new InvalidDataException($"font '{Name}': face {FaceIndex} could not be read");
+        // The face reads the file's bytes where they are, not from a native copy of all of them: the bytes move
+        // to the heap of objects that never move, and are collected with the font.
+        if (!_dataPinned)
+        {
+            var pinned = GC.AllocateUninitializedArray<byte>(_data.Length, pinned: true);
+            _data.CopyTo(pinned, 0);
+            _data = pinned;
+            _dataPinned = true;
+        }
+        var face = new stbtt_fontinfo();
+        fixed (byte* p = _data)
+        {
+            if (stbtt_InitFont(face, p, offset) == 0)
+            {
+                face.Dispose();
+                throw new InvalidDataException($"font '{Name}': face {FaceIndex} could not be read");
+            }
+        }
+        _face = face;
         int ascent, descent, lineGap;
         stbtt_GetFontVMetrics(_face, &ascent, &descent, &lineGap);
         (_ascent, _descent, _lineGap) = (ascent, descent, lineGap);

@@ -20,6 +20,8 @@ internal struct BatchBuilder
     private CanvasBatch? _open;
     // The font whose atlas the open batch samples, when it does; its white texel stands in for the white texture.
     private Font? _openFont;
+    private Transform? _parent;
+    private Matrix4x4 _parentToWorld;
 
     /// <param name="pool">Batches of the canvas's last collection, refilled in place so their lists keep their room.</param>
     public BatchBuilder(List<CanvasBatch> into, List<CanvasBatch> pool, int first, int screenWidth, int screenHeight, float scale)
@@ -33,6 +35,8 @@ internal struct BatchBuilder
         _centre = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
         _open = null;
         _openFont = null;
+        _parent = null;
+        _parentToWorld = default;
     }
 
     /// <summary>A clip in pixels with y up as the batches carry it: y down.</summary>
@@ -90,7 +94,7 @@ internal struct BatchBuilder
             _open = batch;
         }
 
-        var m = graphic.Transform.LocalToWorld;
+        var m = LocalToWorld(graphic.Transform);
         var tint = graphic.TintColor;
         tint.a *= state.Alpha;
         // A white tint gives every colour back unchanged: each byte goes to a float and back exactly.
@@ -99,18 +103,21 @@ internal struct BatchBuilder
         var source = CollectionsMarshal.AsSpan(mesh.VertexList);
         CollectionsMarshal.SetCount(batch.Vertices, start + source.Length);
         var target = CollectionsMarshal.AsSpan(batch.Vertices)[start..];
+        float height = _screenHeight, scale = _scale;
+        var centre = _centre;
+        var retexel = texel.HasValue;
+        var uv = texel.GetValueOrDefault();
         for (var i = 0; i < source.Length; i++)
         {
-            ref readonly var v = ref source[i];
-            var copy = v;
-            var world = Vector3.Transform(v.Position, m);
-            copy.Position = new Vector3(world.X, _screenHeight - world.Y, world.Z);
-            copy.CanvasPosition = (world - _centre) / _scale;
+            ref var t = ref target[i];
+            t = source[i];
+            var world = Vector3.Transform(t.Position, m);
+            t.Position = new Vector3(world.X, height - world.Y, world.Z);
+            t.CanvasPosition = (world - centre) / scale;
             if (tinted)
-                copy.Color = (v.Color.ToColor() * tint).ToColor32();
-            if (texel is { } uv)
-                copy.UV0 = uv;
-            target[i] = copy;
+                t.Color = (t.Color.ToColor() * tint).ToColor32();
+            if (retexel)
+                t.UV0 = uv;
         }
         var indices = CollectionsMarshal.AsSpan(mesh.IndexList);
         var firstIndex = batch.Indices.Count;
@@ -118,6 +125,21 @@ internal struct BatchBuilder
         var into = CollectionsMarshal.AsSpan(batch.Indices)[firstIndex..];
         for (var i = 0; i < indices.Length; i++)
             into[i] = start + indices[i];
+    }
+
+    // Siblings follow each other in drawing order: their parent's matrix is worked out once for the run of
+    // them (the same product as the transform's own, so the same bits).
+    private Matrix4x4 LocalToWorld(Transform transform)
+    {
+        var parent = transform.Parent;
+        if (parent == null)
+            return transform.LocalMatrix;
+        if (!ReferenceEquals(parent, _parent))
+        {
+            _parent = parent;
+            _parentToWorld = parent.LocalToWorld;
+        }
+        return transform.LocalMatrix * _parentToWorld;
     }
 
     private CanvasBatch Rent()
