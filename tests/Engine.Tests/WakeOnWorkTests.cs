@@ -54,10 +54,14 @@ public sealed class WakeOnWorkTests : IDisposable
         Assert.True(Step() < 0.6);
         Assert.Equal((1, 2), (_host.Drawn, _updates.Updates));
 
-        // Nothing to wake it: this frame waits until the next one to draw is due, and that one is drawn.
-        Assert.True(Step() > 0.7, "without a wake the wait lasts until a frame is due");
-        Step();
-        Assert.Equal((2, 4), (_host.Drawn, _updates.Updates));
+        // Nothing to wake it: this frame waits until the next one to draw is due, and that one is drawn. A worker
+        // left by an earlier test may still post and cut a wait short; the frames it brings are not drawn either.
+        var watch = Stopwatch.StartNew();
+        while (_host.Drawn < 2 && watch.Elapsed.TotalSeconds < 10)
+            Step();
+        Assert.True(watch.Elapsed.TotalSeconds > 0.9, "without a wake the wait lasts until a frame is due");
+        Assert.Equal(2, _host.Drawn);
+        Assert.True(_updates.Updates >= 4);
     }
 
     [Fact]
