@@ -16,10 +16,13 @@ public static class ServerErrors
     public const int WithdrawTaken = 14;
     public const int NotSeated = 15;
     public const int StoneNotCut = 543;
+    /// <summary>The store did not take the change in time; the request can be sent again.</summary>
+    public const int ServerBusy = 553;
 
     public static readonly int[] All =
     [
         BadRequest, NotEnoughCoins, NotEnoughBlades, NoStoneToCut, GiftAlreadyTaken, BladesFull, WithdrawThresholdNotMet,
         WithdrawNeedsAuthorisation, WithdrawNeedsAlipayAuthorisation, NotEnoughRedPackets, WithdrawTaken, NotSeated, StoneNotCut,
+        ServerBusy,
     ];
 }
