@@ -105,6 +105,8 @@ public sealed class ConnectionSession
     private void Watch()
     {
         var options = _server.Options;
+        if (_ended || _stop.IsCancellationRequested)
+            return;
         var sending = Volatile.Read(ref _sendingSince);
         if (sending != 0 && _clock.GetElapsedTime(sending) >= options.SendTimeout)
         {
@@ -232,7 +234,8 @@ public sealed class ConnectionSession
                 return;
             }
             var sent = _server.ActiveFaults?.AnswerCode500 == true ? Reply.Failure(reply.RspName, 500, "服务器内部错误") : reply;
-            await _socket.SendAsync(ReplyFrame.Encode(sent), WebSocketMessageType.Binary, true, ct).ConfigureAwait(false);
+            // No token: a send that can be cancelled takes the socket's slow path; stopping aborts the socket instead.
+            await _socket.SendAsync(ReplyFrame.Encode(sent), WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
             Volatile.Write(ref _sendingSince, 0);
         }
     }

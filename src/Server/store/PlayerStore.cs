@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
@@ -6,29 +7,35 @@ namespace Server.Store;
 
 /// <summary>
 /// Accounts and player state in one SQLite file that this server alone writes (it locks its data folder). Each
-/// player's changes run one at a time on the last committed state, kept as its JSON text; only the write itself
-/// takes the one store connection, so the JSON and the rules of many players run side by side.
+/// player's changes run one at a time on the last committed state, kept as its JSON text, so the JSON and the rules
+/// of many players run side by side; the statements go to one writer thread, which runs the ones waiting at that
+/// moment in one transaction and answers each caller after the commit.
 /// </summary>
 public sealed class PlayerStore : IDisposable
 {
     public const string FileName = "players.db";
     public const string LockFileName = "server.lock";
     public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(2);
+    private const int MaxGroup = 512;
 
     private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
     private readonly TimeSpan _busy;
     private readonly FileStream _folderLock;
-    // One connection and its prepared statements; SQLite takes one writer anyway.
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    // One connection and its prepared statements, used by the writer thread only.
     private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _begin;
+    private readonly SqliteCommand _commit;
+    private readonly SqliteCommand _rollback;
     private readonly SqliteCommand _selectState;
     private readonly SqliteCommand _updateState;
     private readonly SqliteCommand _findByTicket;
     private readonly SqliteCommand _findByAccount;
     private readonly SqliteCommand _findGuest;
     private readonly SqliteCommand _setPassword;
+    private readonly BlockingCollection<StoreWork> _queue = new();
+    private readonly Thread _writer;
     private readonly ConcurrentDictionary<long, PlayerSlot> _slots = new();
-    private bool _disposed;
+    private int _disposed;
 
     /// <summary>
     /// Opens the store of a data folder, or makes it. Throws <see cref="StoreInUseException"/> when another server holds
@@ -52,6 +59,9 @@ public sealed class PlayerStore : IDisposable
         {
             Check();
             _connection = OpenWriter();
+            _begin = Prepare("BEGIN IMMEDIATE");
+            _commit = Prepare("COMMIT");
+            _rollback = Prepare("ROLLBACK");
             _selectState = Prepare("SELECT state FROM players WHERE user_id = $id", "$id");
             _updateState = Prepare("UPDATE players SET state = $state WHERE user_id = $id", "$state", "$id");
             _findByTicket = Prepare("SELECT user_id, account, passwd_hash FROM players WHERE ticket_hash = $value", "$value");
@@ -66,6 +76,8 @@ public sealed class PlayerStore : IDisposable
             _folderLock.Dispose();
             throw;
         }
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "player store" };
+        _writer.Start();
     }
 
     public string Path { get; }
@@ -84,46 +96,48 @@ public sealed class PlayerStore : IDisposable
     /// <c>Existing</c> set. Null when the device has made <paramref name="perDevice"/> accounts already.
     /// </summary>
     public (AccountRow Row, bool Existing)? CreateAccount(string prefix, string passwordHash, string? ticketHash, string deviceHash,
-        bool guest, int perDevice, Func<long, PlayerState> initial) => Locked<(AccountRow Row, bool Existing)?>(() =>
+        bool guest, int perDevice, Func<long, PlayerState> initial)
     {
-        if (ticketHash != null && FindLocked(_findByTicket, ticketHash) is { } known)
-            return (known, true);
-        if (guest && FindLocked(_findGuest, deviceHash) is { } mine)
-            return (mine, true);
-        using var tx = _connection.BeginTransaction(deferred: false);
-        var made = (long)(Scalar(tx, "SELECT coalesce((SELECT accounts FROM devices WHERE device_hash = $device), 0)", deviceHash) ?? 0L);
-        if (made >= perDevice)
-            return null;
-        var id = (long)Scalar(tx, "SELECT coalesce(max(user_id), 100000) + 1 FROM players", null)!;
-        var name = prefix + id;
-        var state = initial(id);
-        state.UserID = id;
-        var json = JsonSerializer.Serialize(state, s_json);
-        using (var insert = _connection.CreateCommand())
+        string? json = null;
+        var made = Wait<(AccountRow Row, bool Existing)?>(() =>
         {
-            insert.Transaction = tx;
-            insert.CommandText = "INSERT INTO players(user_id, account, passwd_hash, ticket_hash, device_hash, state) VALUES($id, $account, $hash, $ticket, $device, $state)";
-            insert.Parameters.AddWithValue("$id", id);
-            insert.Parameters.AddWithValue("$account", name);
-            insert.Parameters.AddWithValue("$hash", passwordHash);
-            insert.Parameters.AddWithValue("$ticket", (object?)ticketHash ?? DBNull.Value);
-            insert.Parameters.AddWithValue("$device", guest ? deviceHash : DBNull.Value);
-            insert.Parameters.AddWithValue("$state", json);
-            insert.ExecuteNonQuery();
-        }
-        using (var count = _connection.CreateCommand())
-        {
-            count.Transaction = tx;
-            count.CommandText = "INSERT INTO devices(device_hash, accounts) VALUES($device, 1) ON CONFLICT(device_hash) DO UPDATE SET accounts = accounts + 1";
-            count.Parameters.AddWithValue("$device", deviceHash);
-            count.ExecuteNonQuery();
-        }
-        tx.Commit();
-        _slots.GetOrAdd(id, _ => new PlayerSlot()).Json = json;
-        return (new AccountRow(id, name, passwordHash), false);
-    });
+            if (ticketHash != null && FindOn(_findByTicket, ticketHash) is { } known)
+                return (known, true);
+            if (guest && FindOn(_findGuest, deviceHash) is { } mine)
+                return (mine, true);
+            var count = (long)(Scalar("SELECT coalesce((SELECT accounts FROM devices WHERE device_hash = $device), 0)", deviceHash) ?? 0L);
+            if (count >= perDevice)
+                return null;
+            var id = (long)Scalar("SELECT coalesce(max(user_id), 100000) + 1 FROM players", null)!;
+            var name = prefix + id;
+            var state = initial(id);
+            state.UserID = id;
+            json = JsonSerializer.Serialize(state, s_json);
+            using (var insert = _connection.CreateCommand())
+            {
+                insert.CommandText = "INSERT INTO players(user_id, account, passwd_hash, ticket_hash, device_hash, state) VALUES($id, $account, $hash, $ticket, $device, $state)";
+                insert.Parameters.AddWithValue("$id", id);
+                insert.Parameters.AddWithValue("$account", name);
+                insert.Parameters.AddWithValue("$hash", passwordHash);
+                insert.Parameters.AddWithValue("$ticket", (object?)ticketHash ?? DBNull.Value);
+                insert.Parameters.AddWithValue("$device", guest ? deviceHash : DBNull.Value);
+                insert.Parameters.AddWithValue("$state", json);
+                insert.ExecuteNonQuery();
+            }
+            using (var counted = _connection.CreateCommand())
+            {
+                counted.CommandText = "INSERT INTO devices(device_hash, accounts) VALUES($device, 1) ON CONFLICT(device_hash) DO UPDATE SET accounts = accounts + 1";
+                counted.Parameters.AddWithValue("$device", deviceHash);
+                counted.ExecuteNonQuery();
+            }
+            return (new AccountRow(id, name, passwordHash), false);
+        }, groupable: false);
+        if (made is { Existing: false } fresh && json != null)
+            _slots.GetOrAdd(fresh.Row.UserId, _ => new PlayerSlot()).Json = json;
+        return made;
+    }
 
-    public AccountRow SetPassword(long userId, string passwordHash) => Locked(() =>
+    public AccountRow SetPassword(long userId, string passwordHash) => Wait(() =>
     {
         _setPassword.Parameters["$hash"].Value = passwordHash;
         _setPassword.Parameters["$id"].Value = userId;
@@ -131,7 +145,7 @@ public sealed class PlayerStore : IDisposable
         if (!reader.Read())
             throw new KeyNotFoundException("no player " + userId);
         return new AccountRow(reader.GetInt64(0), reader.GetString(1), reader.GetString(2));
-    });
+    }, groupable: true);
 
     /// <summary>The player's last committed state (a copy of its own).</summary>
     public PlayerState Load(long userId) => Read(LoadJson(userId), userId);
@@ -148,7 +162,12 @@ public sealed class PlayerStore : IDisposable
             throw Busy(userId);
         try
         {
-            return Apply(slot, userId, change);
+            var (result, after) = Change(slot, userId, change);
+            if (after == null)
+                return result;
+            Wait(() => WriteState(userId, after), groupable: true);
+            slot.Json = after;
+            return result;
         }
         finally
         {
@@ -156,7 +175,7 @@ public sealed class PlayerStore : IDisposable
         }
     }
 
-    /// <summary>As <see cref="Update{T}"/>, waiting for the player's turn without holding a thread.</summary>
+    /// <summary>As <see cref="Update{T}"/>, waiting for the player's turn and the commit without holding a thread.</summary>
     public async Task<T> UpdateAsync<T>(long userId, Func<PlayerState, (T Result, bool Commit)> change)
     {
         var slot = _slots.GetOrAdd(userId, _ => new PlayerSlot());
@@ -167,16 +186,7 @@ public sealed class PlayerStore : IDisposable
             var (result, after) = Change(slot, userId, change);
             if (after == null)
                 return result;
-            if (!await _writeLock.WaitAsync(_busy).ConfigureAwait(false))
-                throw StoreBusy();
-            try
-            {
-                WriteState(userId, after);
-            }
-            finally
-            {
-                _writeLock.Release();
-            }
+            await Submit(() => WriteState(userId, after), groupable: true).ConfigureAwait(false);
             slot.Json = after;
             return result;
         }
@@ -188,33 +198,17 @@ public sealed class PlayerStore : IDisposable
 
     public void Dispose()
     {
-        _writeLock.Wait();
-        try
-        {
-            if (_disposed)
-                return;
-            _disposed = true;
-            foreach (var command in new[] { _selectState, _updateState, _findByTicket, _findByAccount, _findGuest, _setPassword })
-                command.Dispose();
-            _connection.Dispose();
-            // Pooled connections keep the file open; let it go so tests can delete or reopen it.
-            SqliteConnection.ClearAllPools();
-            _folderLock.Dispose();
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
-    }
-
-    private T Apply<T>(PlayerSlot slot, long userId, Func<PlayerState, (T Result, bool Commit)> change)
-    {
-        var (result, after) = Change(slot, userId, change);
-        if (after == null)
-            return result;
-        Locked(() => WriteState(userId, after));
-        slot.Json = after;
-        return result;
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _queue.CompleteAdding();
+        _writer.Join();
+        foreach (var command in new[] { _begin, _commit, _rollback, _selectState, _updateState, _findByTicket, _findByAccount, _findGuest, _setPassword })
+            command.Dispose();
+        _connection.Dispose();
+        // Pooled connections keep the file open; let it go so tests can delete or reopen it.
+        SqliteConnection.ClearAllPools();
+        _folderLock.Dispose();
+        _queue.Dispose();
     }
 
     /// <summary>Runs the change on a copy of the last committed state; the JSON to write, or null when nothing is to be written.</summary>
@@ -225,78 +219,165 @@ public sealed class PlayerStore : IDisposable
         return (result, commit ? JsonSerializer.Serialize(state, s_json) : null);
     }
 
-    /// <summary>One statement, so one transaction; the caller holds the store connection.</summary>
-    private int WriteState(long userId, string json)
+    /// <summary>One statement: it may share the transaction of others.</summary>
+    private object? WriteState(long userId, string json)
     {
-        try
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            _updateState.Parameters["$state"].Value = json;
-            _updateState.Parameters["$id"].Value = userId;
-            if (_updateState.ExecuteNonQuery() != 1)
-                throw new KeyNotFoundException("no player " + userId);
-            return 1;
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
-        {
-            throw FileBusy(e);
-        }
+        _updateState.Parameters["$state"].Value = json;
+        _updateState.Parameters["$id"].Value = userId;
+        if (_updateState.ExecuteNonQuery() != 1)
+            throw new KeyNotFoundException("no player " + userId);
+        return null;
     }
 
     private string LoadJson(long userId)
     {
         if (_slots.TryGetValue(userId, out var slot) && slot.Json is { } cached)
             return cached;
-        return Locked(() =>
+        return Wait(() =>
         {
             _selectState.Parameters["$id"].Value = userId;
             return _selectState.ExecuteScalar() as string ?? throw new KeyNotFoundException("no player " + userId);
-        });
+        }, groupable: true);
     }
 
     private static PlayerState Read(string json, long userId) =>
         JsonSerializer.Deserialize<PlayerState>(json, s_json) ?? throw new InvalidDataException("empty state of player " + userId);
 
-    private AccountRow? Find(SqliteCommand command, string value) => Locked(() => FindLocked(command, value));
+    private AccountRow? Find(SqliteCommand command, string value) => Wait(() => FindOn(command, value), groupable: true);
 
-    private static AccountRow? FindLocked(SqliteCommand command, string value)
+    private static AccountRow? FindOn(SqliteCommand command, string value)
     {
         command.Parameters["$value"].Value = value;
         using var reader = command.ExecuteReader();
         return reader.Read() ? new AccountRow(reader.GetInt64(0), reader.GetString(1), reader.GetString(2)) : null;
     }
 
-    /// <summary>Runs on the store connection; waits for it no longer than the busy time-out, as SQLite waits for the file.</summary>
-    private T Locked<T>(Func<T> work)
+    private T Wait<T>(Func<T> work, bool groupable) => (T)Submit(() => work(), groupable).GetAwaiter().GetResult()!;
+
+    /// <summary>Hands work to the writer thread; the task ends after its transaction is committed.</summary>
+    private Task<object?> Submit(Func<object?> run, bool groupable)
     {
-        if (!_writeLock.Wait(_busy))
-            throw StoreBusy();
+        var work = new StoreWork(run, groupable, Stopwatch.GetTimestamp() + (long)(_busy.TotalSeconds * Stopwatch.Frequency));
         try
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            return work();
+            _queue.Add(work);
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+        catch (InvalidOperationException)
         {
-            throw FileBusy(e);
+            throw new ObjectDisposedException(nameof(PlayerStore));
         }
-        finally
+        return work.Done.Task;
+    }
+
+    private void WriteLoop()
+    {
+        var batch = new List<StoreWork>();
+        // Work that met a file locked by another process, tried again until its caller stops waiting.
+        var carried = new List<StoreWork>();
+        StoreWork? held = null;
+        while (true)
         {
-            _writeLock.Release();
+            batch.Clear();
+            batch.AddRange(carried);
+            carried.Clear();
+            if (batch.Count == 0)
+            {
+                var first = held;
+                held = null;
+                if (first == null && !_queue.TryTake(out first, Timeout.Infinite))
+                    return;
+                batch.Add(first);
+            }
+            while (batch[0].Groupable && held == null && batch.Count < MaxGroup && _queue.TryTake(out var next))
+            {
+                if (next.Groupable)
+                    batch.Add(next);
+                else
+                    held = next;
+            }
+            Run(batch, carried);
         }
     }
 
-    // SQLITE_BUSY, SQLITE_LOCKED: another process holds the file past the busy time-out.
-    private static StoreBusyException FileBusy(SqliteException e) => new("the store file is locked by another process", e);
+    /// <summary>Runs a batch in one transaction and answers its callers once it is committed (or has failed).</summary>
+    private void Run(List<StoreWork> batch, List<StoreWork> carried)
+    {
+        var now = Stopwatch.GetTimestamp();
+        batch.RemoveAll(work =>
+        {
+            if (now < work.Deadline)
+                return false;
+            work.Done.TrySetException(new StoreBusyException("the store file has been locked by another process for " + _busy.TotalSeconds + " s"));
+            return true;
+        });
+        if (batch.Count == 0)
+            return;
+        try
+        {
+            _begin.ExecuteNonQuery();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6)
+        {
+            // SQLITE_BUSY, SQLITE_LOCKED: another process holds the file past the one-second wait of one try.
+            carried.AddRange(batch);
+            return;
+        }
+        catch (Exception e)
+        {
+            Fail(batch, e);
+            return;
+        }
+        var results = new object?[batch.Count];
+        var errors = new Exception?[batch.Count];
+        try
+        {
+            for (var i = 0; i < batch.Count; i++)
+            {
+                try
+                {
+                    results[i] = batch[i].Run();
+                }
+                catch (Exception e) when (e is not SqliteException && batch[i].Groupable)
+                {
+                    // One statement that failed before it changed anything: the others go on.
+                    errors[i] = e;
+                }
+            }
+            _commit.ExecuteNonQuery();
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                _rollback.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // SQLite has rolled back by itself.
+            }
+            Fail(batch, e is SqliteException { SqliteErrorCode: 5 or 6 } busy ? new StoreBusyException("the store file is locked by another process", busy) : e);
+            return;
+        }
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (errors[i] is { } error)
+                batch[i].Done.TrySetException(error);
+            else
+                batch[i].Done.TrySetResult(results[i]);
+        }
+    }
 
-    private static StoreBusyException StoreBusy() => new("the store is busy with another change");
+    private static void Fail(List<StoreWork> batch, Exception e)
+    {
+        foreach (var work in batch)
+            work.Done.TrySetException(e);
+    }
 
     private static StoreBusyException Busy(long userId) => new("an earlier change of player " + userId + " still waits for the store");
 
-    private object? Scalar(SqliteTransaction tx, string sql, string? device)
+    private object? Scalar(string sql, string? device)
     {
         using var command = _connection.CreateCommand();
-        command.Transaction = tx;
         command.CommandText = sql;
         if (device != null)
             command.Parameters.AddWithValue("$device", device);
@@ -366,7 +447,8 @@ public sealed class PlayerStore : IDisposable
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(_busy.TotalSeconds)),
+            // One try waits a second for a file another process holds; the work is tried again within its busy time-out.
+            DefaultTimeout = 1,
         }.ToString());
         try
         {

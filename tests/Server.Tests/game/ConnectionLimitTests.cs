@@ -10,7 +10,8 @@ public sealed class ConnectionLimitTests
     [Fact]
     public async Task A_socket_that_sends_nothing_is_closed_with_its_reason_after_the_idle_time_and_a_talking_one_is_not()
     {
-        await using var rig = await GameRig.StartAsync(o => o.IdleTimeout = TimeSpan.FromSeconds(60));
+        // A reply on its way while the socket clock jumps must not look stuck: the send time is out of the way.
+        await using var rig = await GameRig.StartAsync(o => (o.IdleTimeout, o.SendTimeout) = (TimeSpan.FromSeconds(60), TimeSpan.FromDays(1)));
         await using var quiet = await rig.LoginAsync();
         await using var talking = await rig.LoginAsync();
         for (var i = 0; i < 5; i++)
@@ -31,7 +32,7 @@ public sealed class ConnectionLimitTests
     public async Task A_client_that_never_reads_its_replies_is_dropped_after_the_send_time()
     {
         await using var rig = await GameRig.StartAsync(o =>
-            (o.FloodBurst, o.SendTimeout, o.IdleTimeout) = (1_000_000, TimeSpan.FromSeconds(20), TimeSpan.FromHours(1)));
+            (o.FloodBurst, o.SendTimeout, o.IdleTimeout) = (1_000_000, TimeSpan.FromSeconds(20), TimeSpan.FromDays(365)));
         await using var player = await rig.LoginAsync();
         var seen = rig.Server.SessionCount;
         // A raw socket with a small receive window that reads nothing, writing masked frames without blocking: a send
@@ -48,11 +49,11 @@ public sealed class ConnectionLimitTests
             if (left == 0)
                 left = frame.Length;
             var sent = tcp.Send(frame, frame.Length - left, left, SocketFlags.None, out var error);
-            if (error == SocketError.WouldBlock)
-                rig.SocketTime.Advance(TimeSpan.FromSeconds(21));
-            else
-                Assert.Equal(SocketError.Success, error);
             left -= Math.Max(0, sent);
+            if (error == SocketError.WouldBlock && !tcp.Poll(TimeSpan.FromMilliseconds(200), SelectMode.SelectWrite))
+                rig.SocketTime.Advance(TimeSpan.FromSeconds(21));
+            else if (error != SocketError.WouldBlock)
+                Assert.True(error == SocketError.Success, error + " after " + i + " sends; log: " + string.Join(" | ", rig.LogLines));
         }
         Assert.Equal(1, rig.Server.Counters.SlowReaders);
         Assert.True(SpinWait.SpinUntil(() => rig.Server.SessionCount == seen, TimeSpan.FromSeconds(20)));
