@@ -109,6 +109,12 @@ public sealed class GameClient : IAsyncDisposable
 
     public async Task LoginAsync(string account, string password, string ticket)
     {
+        Assert.Equal(200, await TryLoginAsync(account, password, ticket));
+    }
+
+    /// <summary>The login chain; stops after the account entry when that is refused, and returns its code.</summary>
+    public async Task<int> TryLoginAsync(string account, string password, string ticket)
+    {
         var gate = await RequestAsync("GateServer.AskConn", new AskConn { AppID = "tavix", MacID = "MacID" }, "AskConnRes");
         var address = (string)gate["RspData"]!["ConnAddr"]!;
         await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
@@ -126,7 +132,8 @@ public sealed class GameClient : IAsyncDisposable
         Assert.DoesNotContain('.', Node);
 
         var got = await EnterAccountAsync(account, password, ticket);
-        Assert.Equal(200, (int)got["Code"]!);
+        if ((int)got["Code"]! != 200)
+            return (int)got["Code"]!;
 
         var lobby = await RequestAsync("LobbyServer.EnterScene", Entry(Account, Password, "", Device), "ClientUserRes");
         Assert.Equal(200, (int)lobby["Code"]!);
@@ -144,6 +151,7 @@ public sealed class GameClient : IAsyncDisposable
         SeatError = (int)seat["RspData"]!["Errcode"]!;
         if (SeatError == 0)
             ExchangeInfo = (await ExpectAsync("S2C_ExchangeInfo"))["RspData"]!.AsObject();
+        return 200;
     }
 
     public int SeatError { get; private set; }
