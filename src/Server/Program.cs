@@ -137,6 +137,12 @@ public static class Program
         GameServer? server = null;
         try
         {
+            // The store is checked and its folder locked before anything listens.
+            if (game)
+            {
+                options.EnableFaults = faults || refuseSeat || code500 || stall || cut != CutOutcome.Chance;
+                server = new GameServer(options);
+            }
             try
             {
                 var address = files.Start(port, options.Bind);
@@ -146,10 +152,8 @@ public static class Program
             {
                 throw new PortInUseException("file server", options.Bind + ":" + port, e);
             }
-            if (game)
+            if (server != null)
             {
-                options.EnableFaults = faults || refuseSeat || code500 || stall || cut != CutOutcome.Chance;
-                server = new GameServer(options);
                 if (options.EnableFaults)
                 {
                     server.Faults.RefuseSeat = refuseSeat;

@@ -495,7 +495,7 @@ public sealed class PlayerStore : IDisposable
         14 => "it cannot be opened",
         26 => "it is not a database",
         _ => "SQLite error " + e.SqliteErrorCode,
-    }) + " (" + e.Message.Replace("SQLite Error " + e.SqliteErrorCode + ": ", "", StringComparison.Ordinal) + ")";
+    }) + " (SQLite: " + e.Message.Replace("SQLite Error " + e.SqliteErrorCode + ": ", "", StringComparison.Ordinal).Trim('.', '\'', ' ') + ")";
 
     private static string? Text(SqliteConnection connection, string sql)
     {
