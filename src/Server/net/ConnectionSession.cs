@@ -26,6 +26,7 @@ public sealed class ConnectionSession
     private readonly Channel<Reply> _outbox = Channel.CreateBounded<Reply>(new BoundedChannelOptions(OutboxSize) { SingleReader = true });
     // Put in the outbox to close the socket after the replies before it.
     private readonly Reply _closeMarker = new("", null);
+    private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly FloodGate _flood;
     private readonly CancellationTokenSource _stop = new();
     private readonly TimeProvider _clock;
@@ -214,30 +215,71 @@ public sealed class ConnectionSession
                 replies = [Reply.Failure(request.Route, 500, "服务器内部错误")];
             }
             foreach (var reply in replies)
-                await _outbox.Writer.WriteAsync(reply, ct).ConfigureAwait(false);
+                await Deliver(reply, ct).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// Sends a reply at once when nothing is queued before it and no send is under way (one hand-over less per
+    /// request); else queues it for the write loop, which keeps the order.
+    /// </summary>
+    private async ValueTask Deliver(Reply reply, CancellationToken ct)
+    {
+        if (_outbox.Reader.Count == 0 && _server.ActiveFaults?.Stall != true && _sendLock.Wait(0))
+        {
+            try
+            {
+                if (_socket.State == WebSocketState.Open && Volatile.Read(ref _closingSince) == 0)
+                    await Send(reply).ConfigureAwait(false);
+            }
+            finally
+            {
+                _sendLock.Release();
+            }
+            return;
+        }
+        await _outbox.Writer.WriteAsync(reply, ct).ConfigureAwait(false);
     }
 
     private async Task WriteLoop(CancellationToken ct)
     {
-        await foreach (var reply in _outbox.Reader.ReadAllAsync(ct).ConfigureAwait(false))
+        while (await _outbox.Reader.WaitToReadAsync(ct).ConfigureAwait(false))
         {
-            if (_server.ActiveFaults is { } faults)
-                await faults.WhenNotStalled().WaitAsync(ct).ConfigureAwait(false);
-            if (_socket.State != WebSocketState.Open)
-                return;
-            Volatile.Write(ref _sendingSince, _clock.GetTimestamp());
-            if (ReferenceEquals(reply, _closeMarker))
+            // Replies are taken from the queue only under the send lock, so one sent at once cannot pass them.
+            await _sendLock.WaitAsync(ct).ConfigureAwait(false);
+            try
             {
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, _closeReason, ct).ConfigureAwait(false);
-                Volatile.Write(ref _sendingSince, 0);
-                return;
+                while (_outbox.Reader.TryRead(out var reply))
+                {
+                    if (_server.ActiveFaults is { } faults)
+                        await faults.WhenNotStalled().WaitAsync(ct).ConfigureAwait(false);
+                    if (_socket.State != WebSocketState.Open)
+                        return;
+                    if (ReferenceEquals(reply, _closeMarker))
+                    {
+                        Volatile.Write(ref _sendingSince, _clock.GetTimestamp());
+                        await _socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, _closeReason, ct).ConfigureAwait(false);
+                        Volatile.Write(ref _sendingSince, 0);
+                        return;
+                    }
+                    await Send(reply).ConfigureAwait(false);
+                }
             }
-            var sent = _server.ActiveFaults?.AnswerCode500 == true ? Reply.Failure(reply.RspName, 500, "服务器内部错误") : reply;
-            // No token: a send that can be cancelled takes the socket's slow path; stopping aborts the socket instead.
-            await _socket.SendAsync(ReplyFrame.Encode(sent), WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
-            Volatile.Write(ref _sendingSince, 0);
+            finally
+            {
+                _sendLock.Release();
+            }
         }
+    }
+
+    /// <summary>One reply frame out; the caller holds the send lock.</summary>
+    private async Task Send(Reply reply)
+    {
+        Volatile.Write(ref _sendingSince, _clock.GetTimestamp());
+        var sent = _server.ActiveFaults?.AnswerCode500 == true ? Reply.Failure(reply.RspName, 500, "服务器内部错误") : reply;
+        // No token: a send that can be cancelled takes the socket's slow path; stopping aborts the socket instead.
+        await _socket.SendAsync(ReplyFrame.Encode(sent), WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+        Volatile.Write(ref _sendingSince, 0);
     }
 
     /// <summary>The answer to a request the store could not take in time: the game's busy tip, or a status the login window shows.</summary>
