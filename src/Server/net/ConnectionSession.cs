@@ -10,8 +10,9 @@ namespace Server.Net;
 
 /// <summary>
 /// One client socket on the gate or the connection server: reads text frames one at a time, answers each in
-/// order through a single writer, and holds the login state of this connection only. A watchdog on the socket
-/// clock closes a socket that sends nothing for the idle time and drops one whose replies do not go out.
+/// order (at once, or through the write loop when replies or pushes wait before it), and holds the login state of
+/// this connection only. A watchdog on the socket clock closes a socket that sends nothing for the idle time and
+/// drops one whose replies do not go out.
 /// </summary>
 public sealed class ConnectionSession
 {
