@@ -137,12 +137,6 @@ public static class Program
         GameServer? server = null;
         try
         {
-            // The store is checked and its folder locked before anything listens.
-            if (game)
-            {
-                options.EnableFaults = faults || refuseSeat || code500 || stall || cut != CutOutcome.Chance;
-                server = new GameServer(options);
-            }
             try
             {
                 var address = files.Start(port, options.Bind);
@@ -152,8 +146,11 @@ public static class Program
             {
                 throw new PortInUseException("file server", options.Bind + ":" + port, e);
             }
-            if (server != null)
+            if (game)
             {
+                // The store is checked and its folder locked before the game server listens.
+                options.EnableFaults = faults || refuseSeat || code500 || stall || cut != CutOutcome.Chance;
+                server = new GameServer(options);
                 if (options.EnableFaults)
                 {
                     server.Faults.RefuseSeat = refuseSeat;
