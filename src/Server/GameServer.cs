@@ -18,40 +18,65 @@ namespace Server;
 
 /// <summary>
 /// The local game server: the gate and the connection server (WebSockets), and an HTTP port for the statistics
-/// endpoint and the fault switches. Loopback addresses only.
+/// endpoint and, when the fault switches are on, the control route. Loopback addresses only.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
     public const string StatisticsPath = "/api/morvane/hangars/branch{branch:int}/cooks/www";
+    /// <summary>The header that carries the control secret; a page in a browser cannot send it without asking first.</summary>
+    public const string ControlSecretHeader = "X-Tavix-Control";
 
     private readonly List<WebApplication> _apps = new();
     private readonly ConcurrentDictionary<ConnectionSession, byte> _sessions = new();
     private readonly CancellationTokenSource _shutdown = new();
+    private readonly FaultSwitches? _faults;
+    private readonly FloodGate _newAccounts;
+    private int _open;
+    private int _refusedLogged;
 
-    public GameServer(GameServerOptions options, TimeProvider? time = null, Random? random = null)
+    /// <param name="socketTime">The clock of the connections' limits (idle, send, flood); the system clock when not given.</param>
+    public GameServer(GameServerOptions options, TimeProvider? time = null, Random? random = null, TimeProvider? socketTime = null)
     {
         if (!IPAddress.IsLoopback(options.Bind))
             throw new ArgumentException("the game server listens on a loopback address only", nameof(options));
         Options = options;
         Time = time ?? TimeProvider.System;
+        SocketTime = socketTime ?? TimeProvider.System;
+        Log = TextWriter.Synchronized(options.Log ?? Console.Error);
         Clock = new GameClock(Time);
         Rules = GameRules.Load(options.TableDatabase);
-        Store = new PlayerStore(options.DataFolder);
-        Node = new GameNode(Store, Rules, Clock, random ?? new Random(), () => Faults.Cut);
-        Login = new LoginService(Store, Node, options.NodeName);
+        if (options.EnableFaults)
+        {
+            _faults = new FaultSwitches();
+            ControlSecret = options.ControlSecret.Length > 0 ? options.ControlSecret : Credentials.NewSecret();
+        }
+        _newAccounts = new FloodGate(SocketTime, options.NewAccountBurst, options.NewAccountsPerMinute / 60.0);
+        Store = new PlayerStore(options.DataFolder, options.StoreBusyTimeout);
+        Node = new GameNode(Store, Rules, Clock, random ?? new Random(), () => _faults?.Cut ?? CutOutcome.Chance);
+        Login = new LoginService(Store, Node, options.NodeName, options.AccountsPerDevice, AdmitNewAccount);
         Statistics = new StatisticsLog(Path.Combine(options.DataFolder, StatisticsLog.FileName));
     }
 
     public GameServerOptions Options { get; }
     public TimeProvider Time { get; }
+    public TimeProvider SocketTime { get; }
+    public TextWriter Log { get; }
     public GameClock Clock { get; }
     public GameRules Rules { get; }
     public PlayerStore Store { get; }
     public GameNode Node { get; }
     public LoginService Login { get; }
     public StatisticsLog Statistics { get; }
-    public FaultSwitches Faults { get; } = new();
     public ServerCounters Counters { get; } = new();
+
+    /// <summary>The fault switches; only a server started with <see cref="GameServerOptions.EnableFaults"/> has them.</summary>
+    public FaultSwitches Faults => _faults ?? throw new InvalidOperationException("the fault switches are off: start the server with them on");
+
+    /// <summary>The switches when they are on, else null.</summary>
+    internal FaultSwitches? ActiveFaults => _faults;
+
+    /// <summary>The secret of this run's control route; empty when the fault switches are off.</summary>
+    public string ControlSecret { get; } = "";
 
     /// <summary>"ws://127.0.0.1:{port}" of the gate, once started.</summary>
     public string GateUrl { get; private set; } = "";
@@ -64,6 +89,13 @@ public sealed class GameServer : IAsyncDisposable
     public IReadOnlyList<int> MissingTips => ServerErrors.All.Where(id => !Rules.TipIds.Contains(id)).ToList();
 
     public int SessionCount => _sessions.Count;
+
+    /// <summary>Takes one of the server-wide new accounts; false when the burst is spent.</summary>
+    internal bool AdmitNewAccount()
+    {
+        lock (_newAccounts)
+            return _newAccounts.Admit();
+    }
 
     public async Task StartAsync()
     {
@@ -141,17 +173,31 @@ public sealed class GameServer : IAsyncDisposable
                 context.Response.StatusCode = StatusCodes.Status400BadRequest;
                 return;
             }
-            using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { DangerousEnableCompression = true }).ConfigureAwait(false);
-            var remote = context.Connection.RemoteIpAddress?.ToString() ?? "127.0.0.1";
-            var session = new ConnectionSession(socket, this, gate, remote);
-            _sessions[session] = 0;
+            if (Interlocked.Increment(ref _open) > Options.MaxConnections)
+            {
+                Interlocked.Decrement(ref _open);
+                Counters.CountRefusedConnection();
+                // One line per spell of refusals, not one per refused socket.
+                if (Interlocked.Exchange(ref _refusedLogged, 1) == 0)
+                    Log.WriteLine("connections refused: " + Options.MaxConnections + " are open, the most this server takes");
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                return;
+            }
+            ConnectionSession? session = null;
             try
             {
+                using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { DangerousEnableCompression = true }).ConfigureAwait(false);
+                var remote = context.Connection.RemoteIpAddress?.ToString() ?? "127.0.0.1";
+                session = new ConnectionSession(socket, this, gate, remote);
+                _sessions[session] = 0;
                 await session.RunAsync(_shutdown.Token).ConfigureAwait(false);
             }
             finally
             {
-                _sessions.TryRemove(session, out _);
+                if (Interlocked.Decrement(ref _open) < Options.MaxConnections)
+                    Volatile.Write(ref _refusedLogged, 0);
+                if (session != null)
+                    _sessions.TryRemove(session, out _);
             }
         });
     }
@@ -174,31 +220,48 @@ public sealed class GameServer : IAsyncDisposable
                 ? Results.Text("{}", "application/json", null, StatusCodes.Status200OK)
                 : Results.Text("{}", "application/json", null, StatusCodes.Status400BadRequest);
         });
-        app.MapPost("/control/{name}", (string name, HttpContext context) => Control(name, context.Request.Query));
-        app.MapGet("/control", () => Results.Json(State()));
         PlatformNotices.Map(app, Options.StatisticsBase, Node.Grants);
+        if (_faults == null)
+            return;
+        app.MapPost("/control/{name}", (string name, HttpContext context) =>
+            Allowed(context.Request) ? Control(_faults, name, context.Request.Query) : Results.StatusCode(StatusCodes.Status403Forbidden));
+        app.MapGet("/control", (HttpContext context) =>
+            Allowed(context.Request) ? Results.Json(State(_faults)) : Results.StatusCode(StatusCodes.Status403Forbidden));
+    }
+
+    /// <summary>
+    /// A control request comes from a test on this machine: it carries this run's secret and no Origin (a page in a
+    /// browser always sends one).
+    /// </summary>
+    private bool Allowed(HttpRequest request)
+    {
+        if (request.Headers.ContainsKey("Origin"))
+            return false;
+        var given = request.Headers[ControlSecretHeader].ToString();
+        return given.Length > 0 && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(ControlSecret));
     }
 
     /// <summary>The fault switches, by name: "refuse-seat", "code500", "stall" (on=1|0), "cut" (outcome=success|failure|chance),
     /// "close-node", "drop", "blades" (account, count).</summary>
-    private IResult Control(string name, IQueryCollection query)
+    private IResult Control(FaultSwitches faults, string name, IQueryCollection query)
     {
         bool On() => query["on"].ToString() is "1" or "true" or "on";
         switch (name)
         {
             case "refuse-seat":
-                Faults.RefuseSeat = On();
+                faults.RefuseSeat = On();
                 break;
             case "code500":
-                Faults.AnswerCode500 = On();
+                faults.AnswerCode500 = On();
                 break;
             case "stall":
-                Faults.Stall = On();
+                faults.Stall = On();
                 break;
             case "cut":
                 if (!Enum.TryParse<CutOutcome>(query["outcome"].ToString(), true, out var outcome))
                     return Results.BadRequest("outcome is success, failure or chance");
-                Faults.Cut = outcome;
+                faults.Cut = outcome;
                 break;
             case "close-node":
                 PushNodeClosed();
@@ -215,15 +278,15 @@ public sealed class GameServer : IAsyncDisposable
             default:
                 return Results.NotFound("no such switch: " + name);
         }
-        return Results.Json(State());
+        return Results.Json(State(faults));
     }
 
-    private object State() => new
+    private object State(FaultSwitches faults) => new
     {
-        refuseSeat = Faults.RefuseSeat,
-        code500 = Faults.AnswerCode500,
-        stall = Faults.Stall,
-        cut = Faults.Cut.ToString().ToLowerInvariant(),
+        refuseSeat = faults.RefuseSeat,
+        code500 = faults.AnswerCode500,
+        stall = faults.Stall,
+        cut = faults.Cut.ToString().ToLowerInvariant(),
         sessions = SessionCount,
         malformed = Counters.Malformed,
         flooded = Counters.Flooded,

@@ -16,8 +16,9 @@ using Server;
 namespace ServerLoad;
 
 /// <summary>
-/// Load run: many clients over loopback doing buy-cut-sell loops against the game server for a bounded time, then
-/// the same request frames against a bare Kestrel WebSocket echo, and the figures of both.
+/// Load run: many clients over loopback doing buy-cut-sell loops against the game server for a bounded time; then
+/// SQLite alone doing the same read-modify-write transaction on the server's own players.db (the bound of the
+/// store); then the same request frames against a bare Kestrel WebSocket echo; and the figures of all three.
 /// </summary>
 public static class Program
 {
@@ -55,21 +56,31 @@ public static class Program
                 HttpPort = 0,
                 DataFolder = data,
                 TableDatabase = tables,
-                // A loop of round trips outruns the per-connection flood limit that a player never reaches.
+                // A loop of round trips outruns the per-connection flood limit that a player never reaches, and every
+                // client is a new player at once.
                 FloodPerSecond = 1_000_000,
                 FloodBurst = 1_000_000,
+                NewAccountBurst = clients,
+                MaxConnections = 2 * clients + 16,
             };
             var server = new GameServer(options);
             await server.StartAsync();
-            var game = await Run("game server", clients, seconds, () => GameLoop.StartAsync(server.GateUrl));
+            var next = 0;
+            var game = await Run("game server", clients, seconds, () => GameLoop.StartAsync(server.GateUrl, Interlocked.Increment(ref next)));
+            var store = server.Store.Path;
             await server.StopAsync();
+
+            var sqlite = StoreBound.Run(store, seconds);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "sqlite alone: the same read-modify-write transaction on {0} rows of players.db, {1:F1} s, {2:F0} transactions/s",
+                sqlite.Rows, seconds, sqlite.PerSecond));
 
             await using var echo = await EchoServer.StartAsync();
             var bare = await Run("bare echo", clients, seconds, () => EchoLoop.StartAsync(echo.Url));
 
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "ratio game/echo: {0:F3} of the requests per second; median {1:F1}x, p99 {2:F1}x the echo's latency",
-                game.PerSecond / bare.PerSecond, game.Median / bare.Median, game.P99 / bare.P99));
+                "ratio game/sqlite: {0:F3} of the store's bound; game/echo: {1:F3} of the requests per second; median {2:F1}x, p99 {3:F1}x the echo's latency",
+                game.PerSecond / sqlite.PerSecond, game.PerSecond / bare.PerSecond, game.Median / bare.Median, game.P99 / bare.P99));
             return 0;
         }
         finally
@@ -147,6 +158,26 @@ public sealed class RoundTrip : IAsyncDisposable
         return JsonNode.Parse(_buffer.AsSpan(0, length))!.AsObject();
     }
 
+    /// <summary>Sends and waits for the reply of that name; its body's "Error" (pushes on the way are skipped).</summary>
+    public async Task<int> AskErrorAsync(string frame, string reply)
+    {
+        await SendAsync(frame);
+        while (true)
+        {
+            var length = 0;
+            ValueWebSocketReceiveResult result;
+            do
+            {
+                result = await Socket.ReceiveAsync(_buffer.AsMemory(length), CancellationToken.None);
+                length += result.Count;
+            } while (!result.EndOfMessage);
+            using var document = System.Text.Json.JsonDocument.Parse(_buffer.AsMemory(0, length));
+            var envelope = document.RootElement.GetProperty("ResponseData");
+            if (envelope.GetProperty("RspName").GetString() == reply)
+                return envelope.GetProperty("RspData").GetProperty("Error").GetInt32();
+        }
+    }
+
     /// <summary>Sends and waits for the reply of that name (pushes on the way are skipped).</summary>
     public async Task<JsonObject> AskAsync(string frame, string reply)
     {
@@ -184,8 +215,9 @@ public sealed class GameLoop : ILoop
         _node = node;
     }
 
-    public static async Task<ILoop> StartAsync(string gate)
+    public static async Task<ILoop> StartAsync(string gate, int device)
     {
+        EnterSceneMsg Entry(string account, string password, string token) => GameLoop.Entry(account, password, token, "load-" + device);
         var socket = await RoundTrip.ConnectAsync(gate);
         var conn = await socket.AskAsync(RequestWriter.Frame(Routes.GateAskConn, new AskConn { AppID = "load", MacID = "MacID" }), RspNames.AskConnRes);
         await socket.ReconnectAsync("ws://" + (string)conn["RspData"]!["ConnAddr"]!);
@@ -231,16 +263,23 @@ public sealed class GameLoop : ILoop
         return times;
     }
 
-    private async Task<int> Ask(string message, object? body, string reply)
+    // The load is the server's: each request's frame is written once per client, not once per request.
+    private readonly Dictionary<(string, bool), string> _frames = new();
+
+    /// <summary>Every request of the loop has one body, but the sale's has two.</summary>
+    private Task<int> Ask(string message, object? body, string reply)
     {
-        var answer = await _socket.AskAsync(RequestWriter.Frame(Routes.OnNode(_node, message), body), reply);
-        return (int)answer["RspData"]!["Error"]!;
+        var key = (message, body is C2S_StoneSaleReq { IsLookAd: true });
+        if (!_frames.TryGetValue(key, out var frame))
+            _frames[key] = frame = RequestWriter.Frame(Routes.OnNode(_node, message), body);
+        return _socket.AskErrorAsync(frame, reply);
     }
 
     public ValueTask DisposeAsync() => _socket.DisposeAsync();
 
-    private static EnterSceneMsg Entry(string account, string password, string token) =>
-        new() { Account = account, Passwd = password, Token = token, AppID = "load", MacID = "load", UnionID = "UnionID" };
+    // Each client is a device of its own: one device gets one guest account.
+    private static EnterSceneMsg Entry(string account, string password, string token, string device) =>
+        new() { Account = account, Passwd = password, Token = token, AppID = "load", MacID = device, UnionID = "UnionID" };
 }
 
 /// <summary>The same buy, cut and sell frames against an endpoint that only echoes them.</summary>

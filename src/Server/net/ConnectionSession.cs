@@ -10,22 +10,37 @@ namespace Server.Net;
 
 /// <summary>
 /// One client socket on the gate or the connection server: reads text frames one at a time, answers each in
-/// order through a single writer, and holds the login state of this connection only.
+/// order (at once, or through the write loop when replies or pushes wait before it), and holds the login state of
+/// this connection only. A watchdog on the socket clock closes a socket that sends nothing for the idle time and
+/// drops one whose replies do not go out.
 /// </summary>
 public sealed class ConnectionSession
 {
     private enum Stage { Connected, Account, Lobby, Node, Seated }
 
+    public const string BusyMessage = "服务器繁忙，请稍后再试";
+    private const int OutboxSize = 256;
+
     private readonly WebSocket _socket;
     private readonly GameServer _server;
     private readonly bool _gate;
-    private readonly Channel<Reply> _outbox = Channel.CreateBounded<Reply>(new BoundedChannelOptions(256) { SingleReader = true });
+    private readonly Channel<Reply> _outbox = Channel.CreateBounded<Reply>(new BoundedChannelOptions(OutboxSize) { SingleReader = true });
+    // Put in the outbox to close the socket after the replies before it.
+    private readonly Reply _closeMarker = new("", null);
+    private readonly SemaphoreSlim _sendLock = new(1, 1);
     private readonly FloodGate _flood;
     private readonly CancellationTokenSource _stop = new();
+    private readonly TimeProvider _clock;
     private Stage _stage;
     private AccountRow? _account;
     private string _token = "";
     private bool _platformLogin;
+    private bool _madeAccount;
+    private long _lastReceived;
+    private long _sendingSince;
+    private long _closingSince;
+    private string _closeReason = "";
+    private volatile bool _ended;
 
     private readonly string _remote;
 
@@ -35,15 +50,22 @@ public sealed class ConnectionSession
         _socket = socket;
         _server = server;
         _gate = gate;
-        _flood = new FloodGate(server.Time, server.Options.FloodBurst, server.Options.FloodPerSecond);
+        _clock = server.SocketTime;
+        _flood = new FloodGate(_clock, server.Options.FloodBurst, server.Options.FloodPerSecond);
     }
 
     public long? UserId => _stage >= Stage.Account ? _account?.UserId : null;
 
     public bool Seated => _stage == Stage.Seated;
 
-    /// <summary>Queues a push; dropped when the connection's queue is full.</summary>
-    public void Push(Reply reply) => _outbox.Writer.TryWrite(reply);
+    /// <summary>Queues a push; when the connection's queue is full it is dropped, and the log says so.</summary>
+    public void Push(Reply reply)
+    {
+        if (_outbox.Writer.TryWrite(reply) || _ended)
+            return;
+        _server.Counters.CountDroppedPush();
+        _server.Log.WriteLine("a push was dropped: the reply queue of " + Who + " is full (" + reply.RspName + ")");
+    }
 
     public void Abort()
     {
@@ -51,9 +73,15 @@ public sealed class ConnectionSession
         _socket.Abort();
     }
 
+    private string Who => _account != null ? "player " + _account.UserId : "a connection from " + _remote;
+
     public async Task RunAsync(CancellationToken shutdown)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(shutdown, _stop.Token);
+        Volatile.Write(ref _lastReceived, _clock.GetTimestamp());
+        var options = _server.Options;
+        var period = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond, Math.Min(options.IdleTimeout.Ticks, options.SendTimeout.Ticks) / 4));
+        using var watchdog = _clock.CreateTimer(_ => Watch(), null, period, period);
         var writer = WriteLoop(linked.Token);
         try
         {
@@ -65,6 +93,7 @@ public sealed class ConnectionSession
         }
         finally
         {
+            _ended = true;
             _outbox.Writer.TryComplete();
             try
             {
@@ -74,6 +103,44 @@ public sealed class ConnectionSession
             {
             }
         }
+    }
+
+    private void Watch()
+    {
+        var options = _server.Options;
+        if (_ended || _stop.IsCancellationRequested)
+            return;
+        var sending = Volatile.Read(ref _sendingSince);
+        if (sending != 0 && _clock.GetElapsedTime(sending) >= options.SendTimeout)
+        {
+            _server.Counters.CountSlowReader();
+            _server.Log.WriteLine("dropped " + Who + ": its replies have not gone out for " + options.SendTimeout.TotalSeconds + " s");
+            Abort();
+            return;
+        }
+        var closing = Volatile.Read(ref _closingSince);
+        if (closing != 0)
+        {
+            // The close frame went out (or could not) and the peer has not answered it.
+            if (_clock.GetElapsedTime(closing) >= options.SendTimeout)
+                Abort();
+            return;
+        }
+        if (_clock.GetElapsedTime(Volatile.Read(ref _lastReceived)) >= options.IdleTimeout)
+        {
+            _server.Counters.CountIdleClosed();
+            BeginClose("idle for " + options.IdleTimeout.TotalSeconds + " s");
+        }
+    }
+
+    /// <summary>Closes the socket with a reason after the replies already queued; drops it when the queue is full.</summary>
+    private void BeginClose(string reason)
+    {
+        if (Interlocked.CompareExchange(ref _closingSince, _clock.GetTimestamp(), 0) != 0)
+            return;
+        _closeReason = reason;
+        if (!_outbox.Writer.TryWrite(_closeMarker))
+            Abort();
     }
 
     private async Task ReadLoop(CancellationToken ct)
@@ -93,6 +160,7 @@ public sealed class ConnectionSession
                     return;
                 }
                 result = await _socket.ReceiveAsync(buffer.AsMemory(length), ct).ConfigureAwait(false);
+                Volatile.Write(ref _lastReceived, _clock.GetTimestamp());
                 length += result.Count;
             } while (!result.EndOfMessage && result.MessageType != WebSocketMessageType.Close);
             if (length > max)
@@ -104,13 +172,17 @@ public sealed class ConnectionSession
 
             if (result.MessageType == WebSocketMessageType.Close)
             {
-                if (_socket.State == WebSocketState.CloseReceived)
+                if (_socket.State == WebSocketState.CloseReceived && Volatile.Read(ref _closingSince) == 0)
                     await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", ct).ConfigureAwait(false);
                 return;
             }
+            if (Volatile.Read(ref _closingSince) != 0)
+                continue;
             if (!_flood.Admit())
             {
+                // Frames are not dropped unanswered: the sender learns why the server stops listening to it.
                 _server.Counters.CountFlooded();
+                BeginClose("too many requests");
                 continue;
             }
             // Requests are text frames; anything else is not a request.
@@ -131,28 +203,94 @@ public sealed class ConnectionSession
             {
                 replies = await Handle(request).ConfigureAwait(false);
             }
+            catch (StoreBusyException e)
+            {
+                _server.Counters.CountBusy();
+                _server.Log.WriteLine("a request of " + Who + " was answered as busy: " + e.Message);
+                replies = [Busy(request.Route)];
+            }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 // A fault of the server's own (a full counter, a broken row) fails this request, not the connection.
                 _server.Counters.CountFailure();
-                Console.Error.WriteLine("a request failed: " + e.GetType().Name + ": " + e.Message);
+                _server.Log.WriteLine("a request failed: " + e.GetType().Name + ": " + e.Message);
                 replies = [Reply.Failure(request.Route, 500, "服务器内部错误")];
             }
             foreach (var reply in replies)
-                await _outbox.Writer.WriteAsync(reply, ct).ConfigureAwait(false);
+                await Deliver(reply, ct).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// Sends a reply at once when nothing is queued before it and no send is under way (one hand-over less per
+    /// request); else queues it for the write loop, which keeps the order.
+    /// </summary>
+    private async ValueTask Deliver(Reply reply, CancellationToken ct)
+    {
+        if (_outbox.Reader.Count == 0 && _server.ActiveFaults?.Stall != true && _sendLock.Wait(0))
+        {
+            try
+            {
+                if (_socket.State == WebSocketState.Open && Volatile.Read(ref _closingSince) == 0)
+                    await Send(reply).ConfigureAwait(false);
+            }
+            finally
+            {
+                _sendLock.Release();
+            }
+            return;
+        }
+        await _outbox.Writer.WriteAsync(reply, ct).ConfigureAwait(false);
     }
 
     private async Task WriteLoop(CancellationToken ct)
     {
-        await foreach (var reply in _outbox.Reader.ReadAllAsync(ct).ConfigureAwait(false))
+        while (await _outbox.Reader.WaitToReadAsync(ct).ConfigureAwait(false))
         {
-            await _server.Faults.WhenNotStalled().WaitAsync(ct).ConfigureAwait(false);
-            var sent = _server.Faults.AnswerCode500 ? Reply.Failure(reply.RspName, 500, "服务器内部错误") : reply;
-            if (_socket.State != WebSocketState.Open)
-                return;
-            await _socket.SendAsync(ReplyFrame.Encode(sent), WebSocketMessageType.Binary, true, ct).ConfigureAwait(false);
+            // Replies are taken from the queue only under the send lock, so one sent at once cannot pass them.
+            await _sendLock.WaitAsync(ct).ConfigureAwait(false);
+            try
+            {
+                while (_outbox.Reader.TryRead(out var reply))
+                {
+                    if (_server.ActiveFaults is { } faults)
+                        await faults.WhenNotStalled().WaitAsync(ct).ConfigureAwait(false);
+                    if (_socket.State != WebSocketState.Open)
+                        return;
+                    if (ReferenceEquals(reply, _closeMarker))
+                    {
+                        Volatile.Write(ref _sendingSince, _clock.GetTimestamp());
+                        await _socket.CloseOutputAsync(WebSocketCloseStatus.PolicyViolation, _closeReason, ct).ConfigureAwait(false);
+                        Volatile.Write(ref _sendingSince, 0);
+                        return;
+                    }
+                    await Send(reply).ConfigureAwait(false);
+                }
+            }
+            finally
+            {
+                _sendLock.Release();
+            }
         }
+    }
+
+    /// <summary>One reply frame out; the caller holds the send lock.</summary>
+    private async Task Send(Reply reply)
+    {
+        Volatile.Write(ref _sendingSince, _clock.GetTimestamp());
+        var sent = _server.ActiveFaults?.AnswerCode500 == true ? Reply.Failure(reply.RspName, 500, "服务器内部错误") : reply;
+        // No token: a send that can be cancelled takes the socket's slow path; stopping aborts the socket instead.
+        await _socket.SendAsync(ReplyFrame.Encode(sent), WebSocketMessageType.Binary, true, CancellationToken.None).ConfigureAwait(false);
+        Volatile.Write(ref _sendingSince, 0);
+    }
+
+    /// <summary>The answer to a request the store could not take in time: the game's busy tip, or a status the login window shows.</summary>
+    private Reply Busy(string route)
+    {
+        var node = _server.Options.NodeName + ".";
+        if (route.StartsWith(node, StringComparison.Ordinal) && GameNode.Messages.Contains(route[node.Length..]))
+            return new Reply(GameNode.ReplyName(route[node.Length..]), new JsonObject { ["Error"] = ServerErrors.ServerBusy });
+        return Reply.Failure(route, 503, BusyMessage);
     }
 
     private async Task<IReadOnlyList<Reply>> Handle(RequestEnvelope request)
@@ -209,26 +347,28 @@ public sealed class ConnectionSession
 
     private IEnumerable<Reply> AccountEntry(JsonElement body)
     {
-        string account, password, ticket;
+        string account, password, ticket, device;
         try
         {
             var b = new Body(body);
             account = b.Text("Account");
             password = b.Text("Passwd");
             ticket = b.Text("OpenID");
+            device = LoginService.DeviceKey(LoginService.DeviceFields.Select(b.Text).ToArray());
         }
         catch (BadRequestException)
         {
-            return [Reply.Failure(RspNames.GetAccountRes, 400, "登录信息有误")];
+            return [Reply.Failure(RspNames.GetAccountRes, 400, LoginService.BadEntry)];
         }
-        var (row, issuedPassword) = _server.Login.SignIn(account, password, ticket);
-        if (row == null)
-            return [Reply.Failure(RspNames.GetAccountRes, 403, "账号或密码错误")];
+        var signIn = _server.Login.SignIn(account, password, ticket, device, mayCreate: !_madeAccount);
+        if (signIn.Account is not { } row)
+            return [Reply.Failure(RspNames.GetAccountRes, signIn.Code, signIn.Message)];
+        _madeAccount |= signIn.Created;
         _account = row;
         _platformLogin = ticket.Length > 0;
         _stage = Stage.Account;
         _token = Credentials.NewSecret();
-        return [new Reply(RspNames.GetAccountRes, new GetAccountRes { Account = row.Account, Passwd = issuedPassword, PropList = [] })];
+        return [new Reply(RspNames.GetAccountRes, new GetAccountRes { Account = row.Account, Passwd = signIn.Password, PropList = [] })];
     }
 
     private IEnumerable<Reply> LobbyEntry(JsonElement body)
@@ -255,7 +395,7 @@ public sealed class ConnectionSession
     {
         if (_stage < Stage.Node || _account == null)
             return [new Reply(RspNames.SitDownRes, new SitDownRes { Errcode = 1 })];
-        if (_server.Faults.RefuseSeat)
+        if (_server.ActiveFaults?.RefuseSeat == true)
             return [new Reply(RspNames.SitDownRes, new SitDownRes { Errcode = 1 })];
         _stage = Stage.Seated;
         var state = _server.Store.Load(_account.UserId);

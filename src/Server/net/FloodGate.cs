@@ -1,7 +1,7 @@
 namespace Server.Net;
 
-/// <summary>A token bucket per connection: frames beyond the burst and the steady rate are dropped unread.</summary>
-public sealed class FloodGate(TimeProvider time, int burst, int perSecond)
+/// <summary>A token bucket: takes are admitted up to the burst and then at the steady rate. Not thread-safe.</summary>
+public sealed class FloodGate(TimeProvider time, int burst, double perSecond)
 {
     private double _tokens = burst;
     private long _last = time.GetTimestamp();

@@ -18,11 +18,13 @@ public static class ServerErrors
     public const int NotSeated = 15;
     public const int StoneNotCut = 543;
     public const int WithdrawTakenToday = 100120;
+    /// <summary>The store did not take the change in time; the request can be sent again.</summary>
+    public const int ServerBusy = 553;
 
     public static readonly int[] All =
     [
         BadRequest, NotEnoughCoins, NotEnoughBlades, NoStoneToCut, FreeCoinsTakenToday, GiftAlreadyTaken, BladesFull,
         WithdrawThresholdNotMet, WithdrawNeedsAuthorisation, WithdrawNeedsAlipayAuthorisation, NotEnoughRedPackets, WithdrawTaken,
-        NotSeated, StoneNotCut, WithdrawTakenToday,
+        NotSeated, StoneNotCut, WithdrawTakenToday, ServerBusy,
     ];
 }

@@ -27,6 +27,7 @@ public sealed class LoginChainBed : IAsyncDisposable
             HttpPort = 0,
             DataFolder = Path.Combine(_root, "server"),
             TableDatabase = Path.Combine(TestPackage.Streaming, "Android", Framework.SqliteLoder.DBPATH),
+            EnableFaults = true,
         };
         Server = new GameServer(_options);
     }

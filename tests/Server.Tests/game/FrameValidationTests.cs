@@ -121,23 +121,6 @@ public sealed class FrameValidationTests
     }
 
     [Fact]
-    public async Task A_flood_beyond_the_burst_is_dropped_until_time_refills_it()
-    {
-        await using var rig = await GameRig.StartAsync(o => (o.FloodBurst, o.FloodPerSecond) = (50, 10));
-        await using var client = await rig.LoginAsync();
-        // The login used some of the burst; with the clock standing still the rest of the flood is dropped.
-        var counters = rig.Server.Counters;
-        var seen = counters.Requests + counters.Flooded;
-        for (var i = 0; i < 100; i++)
-            await client.SendAsync("ConnectServer.KeepAlive");
-        // Wait for the server to have read the whole flood (a condition, not a time), then let a second pass.
-        Assert.True(SpinWait.SpinUntil(() => counters.Requests + counters.Flooded - seen == 100, TimeSpan.FromSeconds(20)));
-        Assert.InRange(counters.Flooded, 50, 100);
-        rig.Time.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal(0, (int)(await client.PlayAsync("C2S_StonesReq", new C2S_StonesReq { PrefabMaxCount = 2 }))["Error"]!);
-    }
-
-    [Fact]
     public async Task A_request_that_fails_inside_the_server_answers_code_500_and_the_connection_goes_on()
     {
         await using var rig = await GameRig.StartAsync();

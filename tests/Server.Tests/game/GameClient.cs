@@ -17,6 +17,11 @@ public sealed class GameClient : IAsyncDisposable
 
     private GameClient(ClientWebSocket socket) => _socket = socket;
 
+    private static int s_devices;
+
+    /// <summary>The device this client names in its entries; each client is a device of its own unless told otherwise.</summary>
+    public string Device { get; set; } = "device-" + Interlocked.Increment(ref s_devices).ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
+
     public string Account { get; private set; } = "";
     public string Password { get; private set; } = "";
     public string Token { get; private set; } = "";
@@ -26,6 +31,8 @@ public sealed class GameClient : IAsyncDisposable
     public JsonObject? ExchangeInfo { get; private set; }
     public List<JsonObject> Pushes { get; } = new();
     public WebSocketState State => _socket.State;
+    public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
+    public string? CloseReason => _socket.CloseStatusDescription;
 
     public static async Task<GameClient> ConnectAsync(string url)
     {
@@ -102,6 +109,12 @@ public sealed class GameClient : IAsyncDisposable
 
     public async Task LoginAsync(string account, string password, string ticket)
     {
+        Assert.Equal(200, await TryLoginAsync(account, password, ticket));
+    }
+
+    /// <summary>The login chain; stops after the account entry when that is refused, and returns its code.</summary>
+    public async Task<int> TryLoginAsync(string account, string password, string ticket)
+    {
         var gate = await RequestAsync("GateServer.AskConn", new AskConn { AppID = "tavix", MacID = "MacID" }, "AskConnRes");
         var address = (string)gate["RspData"]!["ConnAddr"]!;
         await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
@@ -110,7 +123,7 @@ public sealed class GameClient : IAsyncDisposable
         using (var cts = new CancellationTokenSource(s_guard))
             await _socket.ConnectAsync(new Uri("ws://" + address), cts.Token);
 
-        await SendAsync("ConfigerServer.EnterScene", Entry(account, password, ""));
+        await SendAsync("ConfigerServer.EnterScene", Entry(account, password, "", Device));
         var policy = await ReceiveAsync();
         var rooms = await ReceiveAsync();
         var keys = await ReceiveAsync();
@@ -118,21 +131,18 @@ public sealed class GameClient : IAsyncDisposable
         Node = (string)rooms!["RspData"]!["RoomList"]![0]!["NodeName"]!;
         Assert.DoesNotContain('.', Node);
 
-        var entry = Entry(account, password, "");
-        entry.OpenID = ticket;
-        var got = await RequestAsync("AccountServer.EnterScene", entry, "GetAccountRes");
-        Assert.Equal(200, (int)got["Code"]!);
-        Account = (string)got["RspData"]!["Account"]!;
-        Password = (string)got["RspData"]!["Passwd"]!;
+        var got = await EnterAccountAsync(account, password, ticket);
+        if ((int)got["Code"]! != 200)
+            return (int)got["Code"]!;
 
-        var lobby = await RequestAsync("LobbyServer.EnterScene", Entry(Account, Password, ""), "ClientUserRes");
+        var lobby = await RequestAsync("LobbyServer.EnterScene", Entry(Account, Password, "", Device), "ClientUserRes");
         Assert.Equal(200, (int)lobby["Code"]!);
         Lobby = lobby["RspData"]!.AsObject();
         Assert.False((bool)Lobby["IfGameServer"]!);
         Token = (string)Lobby["Token"]!;
         await SendAsync("LobbyServer.LeaveScene");
 
-        var node = await RequestAsync(Node + ".EnterScene", Entry(Account, Password, Token), "ClientUserRes");
+        var node = await RequestAsync(Node + ".EnterScene", Entry(Account, Password, Token, Device), "ClientUserRes");
         Assert.Equal(200, (int)node["Code"]!);
         Assert.True((bool)node["RspData"]!["IfGameServer"]!);
         Game = node["RspData"]!["ExtInfo"]!["TavixGameData"]!.AsObject();
@@ -141,19 +151,34 @@ public sealed class GameClient : IAsyncDisposable
         SeatError = (int)seat["RspData"]!["Errcode"]!;
         if (SeatError == 0)
             ExchangeInfo = (await ExpectAsync("S2C_ExchangeInfo"))["RspData"]!.AsObject();
+        return 200;
     }
 
     public int SeatError { get; private set; }
 
+    /// <summary>The account entry on this connection; the account and password it hands out are kept.</summary>
+    public async Task<JsonObject> EnterAccountAsync(string account, string password, string ticket = "")
+    {
+        var entry = Entry(account, password, "", Device);
+        entry.OpenID = ticket;
+        var got = await RequestAsync("AccountServer.EnterScene", entry, "GetAccountRes");
+        if ((int)got["Code"]! == 200)
+        {
+            Account = (string)got["RspData"]!["Account"]!;
+            Password = (string)got["RspData"]!["Passwd"]!;
+        }
+        return got;
+    }
+
     /// <summary>The entry record as the login window builds it.</summary>
-    public static EnterSceneMsg Entry(string account, string password, string token) => new()
+    public static EnterSceneMsg Entry(string account, string password, string token, string device = "0123456789abcdef") => new()
     {
         Account = account,
         Passwd = password,
         Token = token,
         ProdName = "tavix",
         AppID = "tavix",
-        MacID = "0123456789abcdef",
+        MacID = device,
         OsType = 1,
         LoginIP = "127.0.0.1",
         OpenID = "",

@@ -19,7 +19,8 @@ public sealed class GameConnectionTests
 
         game.Ask("ConfigerServer.EnterScene", new Records.EnterSceneMsg(), "GameInfo");
         game.Expect("ThirdLoginKeyGroup");
-        var account = game.Ask("AccountServer.EnterScene", new Records.EnterSceneMsg { Account = "", Passwd = "" }, "GetAccountRes")["RspData"]!;
+        // A guest account is the device's own: the entry names one.
+        var account = game.Ask("AccountServer.EnterScene", new Records.EnterSceneMsg { Account = "", Passwd = "", MacID = "0123456789abcdef" }, "GetAccountRes")["RspData"]!;
         var (name, password) = ((string)account["Account"]!, (string)account["Passwd"]!);
         var lobby = game.Ask("LobbyServer.EnterScene", new Records.EnterSceneMsg { Account = name, Passwd = password }, "ClientUserRes")["RspData"]!.AsObject();
         var money = new Balances(lobby);

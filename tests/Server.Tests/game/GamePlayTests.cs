@@ -15,7 +15,7 @@ public sealed class GamePlayTests
     {
         await using var rig = await GameRig.StartAsync();
         await using var client = await rig.LoginAsync();
-        using var http = new HttpClient { BaseAddress = new Uri(rig.Server.HttpUrl) };
+        using var http = rig.ControlClient();
         var money = new Balances(client.Lobby);
         long coins = 0, red = 0, mg = 0;
         void Check()

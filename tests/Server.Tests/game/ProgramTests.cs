@@ -59,4 +59,37 @@ public sealed class ProgramTests
             Console.SetError(old);
         }
     }
+
+    [Fact]
+    public async Task The_program_has_a_control_route_only_with_the_faults_option_and_its_secret_stays_in_the_data_folder()
+    {
+        var root = Directory.CreateTempSubdirectory("tavix-faults-").FullName;
+        try
+        {
+            var tables = TestTables.Write(root);
+            using var http = new System.Net.Http.HttpClient();
+            using (var plain = ServerProcess.Start(Path.Combine(root, "plain"), tables, Path.Combine(root, "files")))
+            {
+                Assert.Equal(404, (int)(await http.PostAsync(plain.HttpUrl + "/control/cut?outcome=success", null)).StatusCode);
+                Assert.False(File.Exists(Path.Combine(root, "plain", Program.ControlSecretFile)));
+            }
+            var data = Path.Combine(root, "faults");
+            using var tested = ServerProcess.Start(data, tables, Path.Combine(root, "files"), "--faults");
+            var file = Path.Combine(data, Program.ControlSecretFile);
+            var secret = File.ReadAllText(file);
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            Assert.DoesNotContain(tested.Output, line => line.Contains(secret, StringComparison.Ordinal));
+            Assert.Contains(tested.Output, line => line.Contains(file, StringComparison.Ordinal));
+            Assert.Equal(403, (int)(await http.PostAsync(tested.HttpUrl + "/control/cut?outcome=success", null)).StatusCode);
+            using var request = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Post, tested.HttpUrl + "/control/cut?outcome=success");
+            request.Headers.Add(GameServer.ControlSecretHeader, secret);
+            Assert.Equal(200, (int)(await http.SendAsync(request)).StatusCode);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(root, true);
+        }
+    }
 }

@@ -72,7 +72,8 @@ public static class RecordFields
         return names;
     }
 
-    private static readonly Dictionary<Type, FieldInfo[]> Fields = new();
+    // Read without the lock: the server writes records on many threads at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
 
     /// <summary>Every type with a known field order.</summary>
     public static IReadOnlyCollection<Type> Known
@@ -86,13 +87,14 @@ public static class RecordFields
         lock (Gate)
         {
             Names[type] = fieldNames;
-            Fields.Remove(type);
+            Fields.TryRemove(type, out _);
         }
     }
 
     /// <summary>The fields of <paramref name="type"/> in wire order; throws for a type without a known order.</summary>
     public static FieldInfo[] Of(Type type)
     {
+        if (Fields.TryGetValue(type, out var known)) return known;
         lock (Gate)
         {
             if (Fields.TryGetValue(type, out var cached)) return cached;
