@@ -45,6 +45,8 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
             HttpPort = 0,
             DataFolder = Path.Combine(_dir, "server"),
             TableDatabase = Path.Combine(ProgramFolder, "StreamingAssets", "Android", "Local.db"),
+            // The slow play holds the server's replies with its stall switch.
+            EnableFaults = true,
         });
         await _server.StartAsync();
     }

@@ -96,7 +96,8 @@ public sealed class HostileLoginTests
         Assert.NotEqual(999, DataManager.getInst.GameCoin());
 
         bed.PressRetryAndReachMain("the retried step");
-        var routes = bed.Server.Routes.Where(r => r != Routes.LobbyLeaveScene && r != Routes.DeviceActive).ToList();
+        // The keep-alive goes out on its clock, not as a step of the chain.
+        var routes = bed.Server.Routes.Where(r => r != Routes.LobbyLeaveScene && r != Routes.DeviceActive && r != Routes.KeepAlive).ToList();
         Assert.Equal(2, routes.Count(r => r == route));
         Assert.All(routes.Where(r => r != route).GroupBy(r => r), g => Assert.Single(g));
         Assert.Equal("hostile-1", LocalDataManager.getInst.localData!.Account);
