@@ -250,7 +250,12 @@ setsid "${game[@]}" &
 game_pid=$!
 started+=("$game_pid")
 status=0
-wait "$game_pid" || status=$?
+# Whichever ends first: without its server the game cannot be played, so a server that stops ends the run too.
+wait -n "$game_pid" "$server" || status=$?
+if kill -0 "$game_pid" 2>/dev/null; then
+  echo "run.sh: the local server stopped (exit $status); the game is closed with it" >&2
+  exit "$status"
+fi
 if [ "$status" -ne 0 ] && ! kill -0 "$server" 2>/dev/null; then
   server_status=0
   wait "$server" || server_status=$?

@@ -129,6 +129,30 @@ public sealed class RunScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_stops_at_start_ends_the_run_with_its_code_and_closes_the_game()
+    {
+        var ports = FreePorts();
+        var home = Path.Combine(_dir, "home");
+        var store = Path.Combine(home, "tavix", "server", "players.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(store)!);
+        var damaged = new byte[4096];
+        new Random(7).NextBytes(damaged);
+        File.WriteAllBytes(store, damaged);
+
+        // Without its server the game could only wait at the login; the run ends instead of leaving it there.
+        using var run = new RunScript(new[] { "--headless", "--frames", "3000", "--data", Data }, env =>
+        {
+            UsePorts(env, ports);
+            env["XDG_DATA_HOME"] = home;
+        });
+
+        Assert.Equal(4, run.WaitForExit(40));
+        Assert.Contains("players.db cannot be used", run.Error);
+        Assert.Contains("run.sh: the local server stopped (exit 4)", run.Error);
+        Assert.Equal(damaged, File.ReadAllBytes(store));
+    }
+
+    [Fact]
     public async Task The_local_server_says_in_one_line_that_its_port_is_taken()
     {
         using var holder = new TcpListener(IPAddress.Loopback, 0);

@@ -10,6 +10,7 @@ public sealed class RunScript : IDisposable
     private readonly Process _process;
     private readonly Task<string> _output;
     private readonly Task<string> _error;
+    private readonly string _home = Directory.CreateTempSubdirectory("tavix-run-home-").FullName;
 
     /// <summary>Runs the run.sh of <paramref name="root"/> (default: the checkout's).</summary>
     public RunScript(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string? root = null)
@@ -26,6 +27,10 @@ public sealed class RunScript : IDisposable
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.Environment["TAVIX_SKIP_BUILD"] = "1";
+        // The local server keeps its players under the user's data folder: each run gets one of its own, so no run
+        // touches the user's and two runs never share the server's folder lock.
+        start.Environment["XDG_DATA_HOME"] = DataHome;
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(_home, "config");
         environment?.Invoke(start.Environment);
         _process = Process.Start(start)!;
         _output = _process.StandardOutput.ReadToEndAsync();
@@ -45,6 +50,9 @@ public sealed class RunScript : IDisposable
             throw new InvalidOperationException("run.sh not found above " + AppContext.BaseDirectory);
         }
     }
+
+    /// <summary>The run's XDG_DATA_HOME: the local server's players are in "tavix/server" under it.</summary>
+    public string DataHome => Path.Combine(_home, "data");
 
     public int Id => _process.Id;
 
@@ -135,5 +143,12 @@ public sealed class RunScript : IDisposable
         if (!_process.HasExited)
             _process.Kill(entireProcessTree: true);
         _process.Dispose();
+        try
+        {
+            Directory.Delete(_home, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
