@@ -145,6 +145,8 @@ internal sealed class HullBuilder
         var weld = new Dictionary<Vector3, int>();
         var weldPos = new List<Vector3>();
         var open = new Dictionary<long, int>();
+        // Every surface edge in the plane, either way: a cap diagonal along one would run it a second time.
+        var inPlane = new HashSet<long>();
         foreach (var tris in _subMeshes)
         {
             for (var k = 0; k + 2 < tris.Length; k += 3)
@@ -159,6 +161,7 @@ internal sealed class HullBuilder
                     var wv = Weld(weld, weldPos, _pos[v]);
                     if (wu == wv)
                         continue;
+                    inPlane.Add(Unordered(wu, wv));
                     var reverse = ((long)wv << 32) | (uint)wu;
                     if (open.TryGetValue(reverse, out var count))
                     {
@@ -199,42 +202,74 @@ internal sealed class HullBuilder
         var capVertex = new Dictionary<int, int>();
         var firstCap = _pos.Count;
         var edges = open.Values.Sum();
+        var loops = new List<List<int>>();
         foreach (var start in next.Keys.ToArray())
         {
             while (next.TryGetValue(start, out var outs) && outs.Count > 0)
+                loops.AddRange(ChainLoops(next, start, edges).Where(l => l.Count >= 3));
+        }
+        var flatOf = new Vector2[weldPos.Count];
+        for (var i = 0; i < weldPos.Count; i++)
+            flatOf[i] = new Vector2(Vector3.Dot(weldPos[i], axisU), Vector3.Dot(weldPos[i], axisV));
+        foreach (var polygon in CapOutline.Polygons(loops, flatOf))
+        {
+            var flat = polygon.Select(w => flatOf[w]).ToArray();
+            // A bridge to a hole is an edge of the polygon twice over; a diagonal along it would be a third.
+            var sides = new HashSet<long>();
+            for (var i = 0; i < polygon.Count; i++)
+                sides.Add(Unordered(polygon[i], polygon[(i + 1) % polygon.Count]));
+            var midpoints = new List<(int A, int B)>();
+            var corners = EarClipper.Triangulate(flat, (i, j) =>
             {
-                var loop = ChainLoop(next, start, edges);
-                if (loop == null || loop.Count < 3)
+                var pair = Unordered(polygon[i], polygon[j]);
+                return polygon[i] == polygon[j] || inPlane.Contains(pair) || sides.Contains(pair);
+            }, midpoints);
+            // The clipper turns every polygon counter-clockwise; a hole left on its own is turned back, so its
+            // triangles still run its edges the other way from the surface.
+            if (CapOutline.Area(polygon, flatOf) < 0)
+            {
+                for (var k = 0; k + 2 < corners.Count; k += 3)
+                    (corners[k + 1], corners[k + 2]) = (corners[k + 2], corners[k + 1]);
+            }
+            var middle = new int[midpoints.Count];
+            for (var k = 0; k < midpoints.Count; k++)
+            {
+                var (a, b) = midpoints[k];
+                middle[k] = AddCapVertex((weldPos[polygon[a]] + weldPos[polygon[b]]) / 2, (flat[a] + flat[b]) / 2, outward);
+            }
+            foreach (var corner in corners)
+            {
+                if (corner >= polygon.Count)
+                {
+                    cap.Add(middle[corner - polygon.Count]);
                     continue;
-                var flat = new Vector2[loop.Count];
-                for (var i = 0; i < loop.Count; i++)
-                {
-                    var p = weldPos[loop[i]];
-                    flat[i] = new Vector2(Vector3.Dot(p, axisU), Vector3.Dot(p, axisV));
                 }
-                foreach (var corner in EarClipper.Triangulate(flat))
+                var w = polygon[corner];
+                if (!capVertex.TryGetValue(w, out var vi))
                 {
-                    var w = loop[corner];
-                    if (!capVertex.TryGetValue(w, out var vi))
-                    {
-                        vi = _pos.Count;
-                        capVertex[w] = vi;
-                        _pos.Add(weldPos[w]);
-                        if (_srcNormal != null)
-                            _normal.Add(outward);
-                        if (_srcUv != null)
-                            _uv.Add(flat[corner]);
-                        if (_srcColor != null)
-                            _color.Add(Color.white);
-                        _onPlane.Add(true);
-                    }
-                    cap.Add(vi);
+                    vi = AddCapVertex(weldPos[w], flatOf[w], outward);
+                    capVertex[w] = vi;
                 }
+                cap.Add(vi);
             }
         }
         if (_srcUv != null)
             FitCapUv(firstCap);
         return cap.ToArray();
+    }
+
+    private int AddCapVertex(Vector3 position, Vector2 flat, Vector3 outward)
+    {
+        var vi = _pos.Count;
+        _pos.Add(position);
+        if (_srcNormal != null)
+            _normal.Add(outward);
+        if (_srcUv != null)
+            _uv.Add(flat);
+        if (_srcColor != null)
+            _color.Add(Color.white);
+        _onPlane.Add(true);
+        return vi;
     }
 
     // Planar coordinates scaled into 0..1 over the cap's larger side, so the texture keeps its proportions.
@@ -256,24 +291,43 @@ internal sealed class HullBuilder
             _uv[i] = (_uv[i] - min) / size;
     }
 
-    private static List<int>? ChainLoop(Dictionary<int, List<int>> next, int start, int edges)
+    /// <summary>
+    /// Walks the opening from a vertex until it comes back. Where the opening touches itself at a vertex (the plane
+    /// through a vertex where two parts of this side meet it), the part walked since the earlier visit is a loop
+    /// of its own, so no loop passes one place twice: a clipped loop that did would fold back over itself.
+    /// </summary>
+    private static List<List<int>> ChainLoops(Dictionary<int, List<int>> next, int start, int edges)
     {
-        var loop = new List<int> { start };
+        var loops = new List<List<int>>();
+        var path = new List<int> { start };
+        var seen = new Dictionary<int, int> { [start] = 0 };
         var at = start;
-        while (true)
+        for (var step = 0; step <= edges; step++)
         {
             if (!next.TryGetValue(at, out var outs) || outs.Count == 0)
-                return null;
+                break;
             var to = outs[^1];
             outs.RemoveAt(outs.Count - 1);
-            if (to == start)
-                return loop;
-            loop.Add(to);
+            if (seen.TryGetValue(to, out var first))
+            {
+                loops.Add(path.GetRange(first, path.Count - first));
+                for (var i = first + 1; i < path.Count; i++)
+                    seen.Remove(path[i]);
+                path.RemoveRange(first + 1, path.Count - first - 1);
+                if (path.Count == 1)
+                    break;
+            }
+            else
+            {
+                seen[to] = path.Count;
+                path.Add(to);
+            }
             at = to;
-            if (loop.Count > edges)
-                return null;
         }
+        return loops;
     }
+
+    private static long Unordered(int a, int b) => a < b ? ((long)b << 32) | (uint)a : ((long)a << 32) | (uint)b;
 
     private static int Weld(Dictionary<Vector3, int> weld, List<Vector3> weldPos, Vector3 p)
     {

@@ -17,7 +17,25 @@ public class MeshSlicerProperties
     }
 
     [Property(Arbitrary = new[] { typeof(SliceCases) }, MaxTest = 300)]
-    public void Both_hulls_are_closed_and_their_volumes_add_up(SliceCase c)
+    public void Both_hulls_are_closed_and_their_volumes_add_up(SliceCase c) => AssertClosedAndWhole(c);
+
+    [Theory]
+    // The opening touches itself at a vertex on the plane, where two wedges of the lower side meet it.
+    [InlineData(974u, PlaneKind.ThroughEdge, 0.06369412f, 0.39652044f, 0.6933101f, -0.094853275f, -0.4821592f, -0.8709336f)]
+    // The cut face has a hole.
+    [InlineData(129u, PlaneKind.ThroughVertex, -0.38589448f, -0.64220953f, -0.35712373f, 0.06670141f, 0.6670142f, 0.7420533f)]
+    // A hole that touches the outline of the cut face at a vertex.
+    [InlineData(812u, PlaneKind.ThroughEdge, 0.36188728f, 0.73996025f, -0.19373955f, -0.10503539f, -0.9851499f, -0.13582052f)]
+    // A surface edge lies in the plane with both its faces on one side, across the cut face.
+    [InlineData(284u, PlaneKind.ThroughEdge, -1.02582f, 0.17479162f, -0.192188f, -0.98497945f, 0.17155492f, 0.019606277f)]
+    [InlineData(75u, PlaneKind.ThroughEdge, -0.10810129f, -0.6446858f, 0.048618287f, 0.04949781f, 0.9903827f, 0.12919801f)]
+    [InlineData(548u, PlaneKind.ThroughEdge, 0.10761592f, -0.103632286f, 0.9235642f, 0.25841576f, -0.55602235f, 0.7899749f)]
+    // ... where it is the only diagonal left to the last corners of the cut face.
+    [InlineData(358u, PlaneKind.ThroughEdge, 0.58619225f, 0.33613437f, 0.13366926f, 0.8995354f, 0.27605745f, 0.33856803f)]
+    public void Cases_the_property_found_open_are_closed(uint seed, PlaneKind kind, float px, float py, float pz, float nx, float ny, float nz) =>
+        AssertClosedAndWhole(new SliceCase("noisy", seed, kind, new Vector3(px, py, pz), new Vector3(nx, ny, nz)));
+
+    private static void AssertClosedAndWhole(SliceCase c)
     {
         var (source, hull, cuts) = Run(c);
         Assert.Equal(cuts, hull != null);
