@@ -15,7 +15,9 @@ log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0
 dotnet test tavix.slnx -c Release --no-build -nologo --filter "Category!=Display" 2>&1 | tee -a "$log" || status=1
-xvfb-run -a -s "-screen 0 1280x1024x24" \
+# Xvfb resets when its last client leaves, and a window opened during the reset finds no display: the
+# test processes close and open windows all the time, so the server keeps running as it is.
+xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" \
   dotnet test tavix.slnx -c Release --no-build -nologo --filter "Category=Display" 2>&1 | tee -a "$log" || status=1
 scripts/selftest.sh Release --no-build 2>&1 | tee -a "$log" || status=1
 

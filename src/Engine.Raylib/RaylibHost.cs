@@ -42,8 +42,12 @@ public class RaylibHost : GameHost
             var fontLoad = Font.DefaultIfSet is { HasFace: true } ? null : Task.Run(FontLocator.TryLoadSystemFont);
 
             RaylibLog.Install();
-            RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
-            RL.InitWindow(width, height, title);
+            // Raylib crashes on a display its GLFW cannot reach; this connection checks it first and holds it while GLFW connects.
+            using (X11Display.Open())
+            {
+                RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+                RL.InitWindow(width, height, title);
+            }
             if (!RL.IsWindowReady())
             {
                 throw new HostStartException("the window could not be opened: OpenGL 3.3 is needed " +
