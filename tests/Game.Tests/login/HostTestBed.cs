@@ -50,7 +50,7 @@ public sealed class HostTestBed : IDisposable
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
-                throw new TimeoutException(what + " not reached");
+                throw new TimeoutException(what + " not reached; log tail:\n" + string.Join("\n", Ui.Log.Lines.TakeLast(15).Select(l => l.Message)));
             Host.Step();
             Thread.Yield();
         }

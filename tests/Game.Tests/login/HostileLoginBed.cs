@@ -46,17 +46,7 @@ public sealed class HostileLoginBed : IAsyncDisposable
     }
 
     /// <summary>Steps frames until the condition holds; the sockets answer on their own threads in real time.</summary>
-    public void StepUntil(Func<bool> condition, string what, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException(what + " not reached; log tail:\n" + string.Join("\n", Bed.Ui.Log.Lines.TakeLast(15).Select(l => l.Message)));
-            Bed.Host.Step();
-            Thread.Yield();
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what, double seconds = 20) => Bed.StepUntil(condition, what, seconds);
 
     /// <summary>With the step's time-out shortened to <paramref name="seconds"/>, steps until the retry shows; the game time it took.</summary>
     public double TimeOutTo(float seconds, string what)
