@@ -8,6 +8,7 @@ using Game.Slice;
 using Game.Tests.UI;
 using Game.UI;
 using Microsoft.Extensions.Time.Testing;
+using static Game.Tests.Slice.TableDisplayBed;
 
 namespace Game.Tests.Slice;
 
@@ -18,84 +19,16 @@ public sealed class SliceStoneDisplayTests : IDisposable
     // Kept after the run so the frames can be looked at.
     private static readonly string s_shots = Path.Combine(Path.GetTempPath(), "tavix-slice-display");
 
-    private readonly RaylibHost _host;
-    private readonly string _persistent = Directory.CreateTempSubdirectory("tavix-slice-display-").FullName;
-    private readonly List<string> _sent = new();
+    private readonly TableDisplayBed _bed = new(s_shots);
     private SliceStone _window = null!;
 
-    public SliceStoneDisplayTests()
-    {
-        Input.Reset();
-        AssetBundle.UnloadAllAssetBundles(true);
-        ZorviResources.ResLoader = null;
-        IEnumeratorTool.ResetForTests();
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        Game.Host.HostPlatform.ConfigOverride = new GameConfig { ConnectIP = "127.0.0.1:9", StatisticsBaseUrl = "http://127.0.0.1:9" };
-        Application.StreamingAssetsPath = TestPackage.Streaming;
-        Application.PersistentDataPath = _persistent;
-        Directory.CreateDirectory(Path.Combine(_persistent, "Android"));
-        File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(_persistent, "Android", SqliteLoder.DBPATH));
-        SqliteLoder.Load(AssetLoadPath.Persistent);
-        // The package check puts the art manifest beside the tables; a device reads it from there.
-        Directory.CreateDirectory(Path.Combine(_persistent, "Android", "Art"));
-        File.Copy(Path.Combine(TestPackage.Streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(_persistent, "Android", ZorviResources.CONFIGPATH));
-        Directory.CreateDirectory(s_shots);
+    private RaylibHost Host => _bed.Host;
 
-        _host = new RaylibHost { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
-        Scene.Active = _host.Scene;
-        new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
-        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
-        GameObject.Instantiate(ZorviResources.Load<GameObject>("UIRoot/UIRoot")!).Name = "UIRoot";
-        GameObject.Instantiate(ZorviResources.Load<GameObject>("Points/Points")!).Name = "Points";
-        foreach (var type in typeof(UIManager).Assembly.GetTypes())
-            UIManager.Inst.CheckType(type);
-        UIManager.Inst.ResetForTests();
-        AudioManager.ResetForTests();
-        AudioSystem.Device = new SilentAudioDevice();
-
-        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 7, 15, 12, 0, 0, TimeSpan.Zero));
-        var data = DataManager.getInst;
-        data.Time = clock;
-        data.Sender = (route, _) =>
-        {
-            _sent.Add(route);
-            return 0;
-        };
-        data.DeliverToWindows = message => UIManager.Inst.SendMessage(message);
-        data.Init();
-        data.gameData!.gameServerRoomData = new RoomData { NodeName = "N0" };
-        data.gameData.tavixGameData = new TavixGameData { CompleteGuideStep = "1111111111", CurStones = "[]", ChainsawFullTime = "2026-07-15T12:08:00Z" };
-        _host.Step();
-    }
-
-    public void Dispose()
-    {
-        AudioManager.ResetForTests();
-        Game.Host.HostPlatform.ConfigOverride = null;
-        _host.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
-        ZorviResources.ResLoader = null;
-        SqliteLoder.Close();
-        Input.Reset();
-        try
-        {
-            Directory.Delete(_persistent, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private const int JadeStone = 201;
+    public void Dispose() => _bed.Dispose();
 
     private void OpenAndSink()
     {
-        _window = (SliceStone)UIManager.Inst.ShowWindow(WinEnum.Win_SliceStone, true, UILayer.Bottom)!;
-        _window.StoneInfo = DataManager.getInst.One<Game.Data.Stone>(JadeStone);
-        var shelf = SliceBed.BuildShelfStone();
-        _window.createStone(JadeStone, SliceBed.PrefabIndex, shelf, 0);
-        EngineObject.Destroy(shelf);
-        Seconds(1.1);
+        _window = _bed.OpenTable();
         SliceBed.Click(_window.btn_SingleSlice!);
         Seconds(1.1);
     }
@@ -116,29 +49,13 @@ public sealed class SliceStoneDisplayTests : IDisposable
         Seconds(3.3);
     }
 
-    // Fixed steps of 1/60 s, so a second is 60 frames.
-    private void Seconds(double seconds) => _host.Step((int)Math.Ceiling(seconds * 60));
+    private void Seconds(double seconds) => _bed.Seconds(seconds);
 
-    private Texture2D Shot(string name)
-    {
-        _host.SaveScreenshot(Path.Combine(s_shots, name));
-        return _host.CaptureScreen();
-    }
+    private Texture2D Shot(string name) => _bed.Shot(name);
 
     // A world point of the canvas (pixels, y up) to a screenshot pixel (y down).
     private static (int X, int Y) Px(Vector3 world) => ((int)world.X, Screen.height - (int)world.Y);
 
-    private static int Count(Texture2D shot, (int X, int Y) centre, int half, Func<Color32, bool> test)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, centre.Y - half); y < Math.Min(shot.Height, centre.Y + half); y++)
-            for (var x = Math.Max(0, centre.X - half); x < Math.Min(shot.Width, centre.X + half); x++)
-                if (test(shot.GetPixel32(x, y)))
-                    n++;
-        return n;
-    }
-
-    private static int Diff(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
     [Fact]
     public void The_stone_sits_on_the_table_and_sparks_fly_while_it_is_pushed_into_the_saw()
@@ -149,11 +66,11 @@ public sealed class SliceStoneDisplayTests : IDisposable
         var stone = _window.Stone!.Find("stone01/default")!;
         var atStone = Count(table, Px(stone.Position), 20, p => Diff(p, backdrop) > 60 && Diff(p, new Color32(0x5B, 0x43, 0x30, 255)) > 40);
         Assert.True(atStone > 1000, $"the rough stone shows over the table: {atStone} pixels");
-        Assert.True(_host.MeshItemsDrawn >= 2, $"mesh items drawn: {_host.MeshItemsDrawn}");
+        Assert.True(Host.MeshItemsDrawn >= 2, $"mesh items drawn: {Host.MeshItemsDrawn}");
 
         // Into the saw by hand: the contact lights the sparks.
         _window.Stone!.LocalPosition = new Vector3(0, 120, 0);
-        _host.Step(12);
+        Host.Step(12);
         var sparks = Shot("slice-sparks.png");
         var kgd = _window.Cut!.Find("Pan/liz_ju/KGD")!;
         Assert.True(kgd.GameObject.ActiveSelf, "the saw's contact shows the sparks");

@@ -8,7 +8,7 @@ using Game.Net;
 using Game.Slice;
 using Game.Tests.UI;
 using Game.UI;
-using Microsoft.Extensions.Time.Testing;
+using static Game.Tests.Slice.TableDisplayBed;
 
 namespace Game.Tests.Slice;
 
@@ -21,77 +21,18 @@ public sealed class TableWindowShapeDisplayTests : IDisposable
 {
     // Kept after the run so the frames can be looked at.
     private static readonly string s_shots = Path.Combine(Path.GetTempPath(), "tavix-table-shape");
-    private const int JadeStone = 201;
-
-    private readonly string _persistent = Directory.CreateTempSubdirectory("tavix-table-shape-").FullName;
-    private RaylibHost? _host;
+    private TableDisplayBed? _bed;
     private SliceStone _window = null!;
 
-    public void Dispose()
-    {
-        AudioManager.ResetForTests();
-        Game.Host.HostPlatform.ConfigOverride = null;
-        _host?.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
-        ZorviResources.ResLoader = null;
-        SqliteLoder.Close();
-        Input.Reset();
-        try
-        {
-            Directory.Delete(_persistent, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _bed?.Dispose();
 
     private void Open(int width, int height)
     {
-        Input.Reset();
-        AssetBundle.UnloadAllAssetBundles(true);
-        ZorviResources.ResLoader = null;
-        IEnumeratorTool.ResetForTests();
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        Game.Host.HostPlatform.ConfigOverride = new GameConfig { ConnectIP = "127.0.0.1:9", StatisticsBaseUrl = "http://127.0.0.1:9" };
-        Application.StreamingAssetsPath = TestPackage.Streaming;
-        Application.PersistentDataPath = _persistent;
-        Directory.CreateDirectory(Path.Combine(_persistent, "Android", "Art"));
-        File.Copy(Path.Combine(TestPackage.Streaming, "Android", SqliteLoder.DBPATH), Path.Combine(_persistent, "Android", SqliteLoder.DBPATH));
-        SqliteLoder.Load(AssetLoadPath.Persistent);
-        File.Copy(Path.Combine(TestPackage.Streaming, "Android", ZorviResources.CONFIGPATH), Path.Combine(_persistent, "Android", ZorviResources.CONFIGPATH));
-        Directory.CreateDirectory(s_shots);
-
-        _host = new RaylibHost(width, height) { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
-        Scene.Active = _host.Scene;
-        new GameObject("ZorviFrame").AddComponent<IEnumeratorTool>();
-        ZorviResources.Load(AssetLoadPath.StreamingAsset, "");
-        GameObject.Instantiate(ZorviResources.Load<GameObject>("UIRoot/UIRoot")!).Name = "UIRoot";
-        GameObject.Instantiate(ZorviResources.Load<GameObject>("Points/Points")!).Name = "Points";
-        foreach (var type in typeof(UIManager).Assembly.GetTypes())
-            UIManager.Inst.CheckType(type);
-        UIManager.Inst.ResetForTests();
-        AudioManager.ResetForTests();
-        AudioSystem.Device = new SilentAudioDevice();
-
-        var data = DataManager.getInst;
-        data.Time = new FakeTimeProvider(new DateTimeOffset(2026, 7, 15, 12, 0, 0, TimeSpan.Zero));
-        data.Sender = (_, _) => 0;
-        data.DeliverToWindows = message => UIManager.Inst.SendMessage(message);
-        data.Init();
-        data.gameData!.gameServerRoomData = new RoomData { NodeName = "N0" };
-        data.gameData.tavixGameData = new TavixGameData { CompleteGuideStep = "1111111111", CurStones = "[]", ChainsawFullTime = "2026-07-15T12:08:00Z" };
-        _host.Step();
-
-        _window = (SliceStone)UIManager.Inst.ShowWindow(WinEnum.Win_SliceStone, true, UILayer.Bottom)!;
-        _window.StoneInfo = DataManager.getInst.One<Game.Data.Stone>(JadeStone);
-        var shelf = SliceBed.BuildShelfStone();
-        _window.createStone(JadeStone, SliceBed.PrefabIndex, shelf, 0);
-        EngineObject.Destroy(shelf);
-        Seconds(1.1);
+        _bed = new TableDisplayBed(s_shots, width, height);
+        _window = _bed.OpenTable();
     }
 
-    // Fixed steps of 1/60 s, so a second is 60 frames.
-    private void Seconds(double seconds) => _host!.Step((int)Math.Ceiling(seconds * 60));
+    private void Seconds(double seconds) => _bed!.Seconds(seconds);
 
     private static Rect ScreenRect(Transform t)
     {
@@ -103,18 +44,6 @@ public sealed class TableWindowShapeDisplayTests : IDisposable
     // A world point of the canvas (pixels, y up) to a screenshot pixel (y down).
     private static (int X, int Y) Px(Vector2 world) => ((int)world.X, Screen.height - 1 - (int)world.Y);
 
-    private static int Diff(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
-
-    private static int Count(Texture2D shot, (int X, int Y) centre, int half, Func<Color32, bool> test)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, centre.Y - half); y < Math.Min(shot.Height, centre.Y + half); y++)
-            for (var x = Math.Max(0, centre.X - half); x < Math.Min(shot.Width, centre.X + half); x++)
-                if (test(shot.GetPixel32(x, y)))
-                    n++;
-        return n;
-    }
-
     [Theory]
     [InlineData(540, 960)]
     [InlineData(960, 540)]
@@ -122,8 +51,8 @@ public sealed class TableWindowShapeDisplayTests : IDisposable
     public void The_stone_on_the_table_and_every_button_are_inside_the_window(int width, int height)
     {
         Open(width, height);
-        _host!.SaveScreenshot(Path.Combine(s_shots, $"table-{width}x{height}.png"));
-        var shot = _host.CaptureScreen();
+        _bed!.Host.SaveScreenshot(Path.Combine(s_shots, $"table-{width}x{height}.png"));
+        var shot = _bed.Host.CaptureScreen();
         Assert.Equal((width, height), (shot.Width, shot.Height));
         var window = Rect.MinMax(0, 0, width, height);
 
@@ -147,8 +76,8 @@ public sealed class TableWindowShapeDisplayTests : IDisposable
             + "\"Rewards\":[{\"Id\":10102,\"Count\":1250}]}}")!);
         Seconds(4.5);
         Assert.Equal(SliceEnum.Sale, _window.SliceEnum);
-        _host.SaveScreenshot(Path.Combine(s_shots, $"table-{width}x{height}-cut.png"));
-        shot = _host.CaptureScreen();
+        _bed.Host.SaveScreenshot(Path.Combine(s_shots, $"table-{width}x{height}-cut.png"));
+        shot = _bed.Host.CaptureScreen();
         var mf = _window.current!.GetComponent<MeshFilter>()!;
         var mesh = mf.SharedMesh!;
         var centre = Vector3.Zero;
