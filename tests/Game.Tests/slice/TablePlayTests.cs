@@ -130,14 +130,8 @@ public sealed class TablePlayTests
     public async Task Without_blades_the_cut_asks_for_the_blade_advert_and_goes_ahead_after_the_refill()
     {
         await using var bed = await LoginChainBed.StartAsync(HostPlatform.Desktop, s => s.Faults.Cut = CutOutcome.Failure);
-        bed.Begin();
-        bed.StepUntil(() => bed.OnMain, "the main screen");
+        var sent = PastTheTutorial(bed);
         var data = DataManager.getInst;
-        var sent = LoginChainBed.RecordSentRoutes();
-        data.SendMsgToGameServer("C2S_ReceiveInitPropReq", null);
-        bed.StepUntil(() => data.GameCoin() > 0, "the first gift");
-        data.SendMsgToGameServer("C2S_GuideFinishReq", null);
-        bed.StepUntil(() => !GuideManager.getInst.IsNeedGuide(), "the tutorial's end");
 
         // Every blade spent on the server; the buy reply brings that to the client.
         var server = bed.Server;
@@ -196,6 +190,20 @@ public sealed class TablePlayTests
         Pointer(bed, at, false);
     }
 
+    /// <summary>Logs in and takes the gift and the tutorial's end, so the player is on the main screen with coins.</summary>
+    private static List<string> PastTheTutorial(LoginChainBed bed)
+    {
+        bed.Begin();
+        bed.StepUntil(() => bed.OnMain, "the main screen");
+        var data = DataManager.getInst;
+        var sent = LoginChainBed.RecordSentRoutes();
+        data.SendMsgToGameServer("C2S_ReceiveInitPropReq", null);
+        bed.StepUntil(() => data.GameCoin() > 0, "the first gift");
+        data.SendMsgToGameServer("C2S_GuideFinishReq", null);
+        bed.StepUntil(() => !GuideManager.getInst.IsNeedGuide(), "the tutorial's end");
+        return sent;
+    }
+
     private static void Press(LoginChainBed bed, Vector2 at)
     {
         Pointer(bed, at, false);
@@ -207,14 +215,8 @@ public sealed class TablePlayTests
     public async Task Drags_on_the_withdraw_list_the_supplement_panel_and_under_the_advert_leave_the_stone_and_a_drag_on_the_table_cuts_it()
     {
         await using var bed = await LoginChainBed.StartAsync(HostPlatform.Phone, s => s.Faults.Cut = CutOutcome.Success);
-        bed.Begin();
-        bed.StepUntil(() => bed.OnMain, "the main screen");
+        var sent = PastTheTutorial(bed);
         var data = DataManager.getInst;
-        var sent = LoginChainBed.RecordSentRoutes();
-        data.SendMsgToGameServer("C2S_ReceiveInitPropReq", null);
-        bed.StepUntil(() => data.GameCoin() > 0, "the first gift");
-        data.SendMsgToGameServer("C2S_GuideFinishReq", null);
-        bed.StepUntil(() => !GuideManager.getInst.IsNeedGuide(), "the tutorial's end");
         UIManager.Inst.CloseWindow(WinEnum.Win_RedPacket);
 
         // The player's own buy on the shelf; the main window hands the stone to the table.
