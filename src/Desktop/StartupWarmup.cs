@@ -75,9 +75,9 @@ public static class StartupWarmup
 
     private static void Layouts(string package)
     {
+        // The first scene's layouts name engine and framework components only. The game assembly is not loaded
+        // here: the shipped game runs its code from the module, and the launcher loads the built-in copy itself.
         var art = Path.Combine(package, "Art");
-        // Layouts name components of the game code: it has to be loaded for the resolver to see them.
-        _ = typeof(Game.LocalGameStart).Assembly;
         foreach (var name in s_firstBundles)
         {
             var path = Path.Combine(art, name);

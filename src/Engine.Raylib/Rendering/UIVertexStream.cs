@@ -25,7 +25,6 @@ internal sealed unsafe class UIVertexStream : IDisposable
     private ShaderProgram? _boundFor;
     private bool _boundCompact;
     private int _boundBase;
-    private byte[] _staging = new byte[64 * 1024];
     private int _fullBase;
     private uint _vao;
     private uint _vbo;
@@ -40,19 +39,27 @@ internal sealed unsafe class UIVertexStream : IDisposable
     public void Upload(CompactUIVertex[] compact, int compactCount, UIVertex[] full, int fullCount, ushort[] indices, int indexCount)
     {
         var compactBytes = compactCount * s_compactStride;
-        var bytes = compactBytes + fullCount * s_stride;
-        if (bytes <= 0)
+        var fullBytes = fullCount * s_stride;
+        if (compactBytes + fullBytes <= 0)
             return;
-        if (_staging.Length < bytes)
-            _staging = new byte[Math.Max(bytes, _staging.Length * 2)];
-        MemoryMarshal.AsBytes(compact.AsSpan(0, compactCount)).CopyTo(_staging);
-        MemoryMarshal.AsBytes(full.AsSpan(0, fullCount)).CopyTo(_staging.AsSpan(compactBytes));
+        // Each run goes up straight from its array, the full one behind the compact one: no staging copy.
+        Reserve(compactBytes + fullBytes);
+        fixed (CompactUIVertex* p = compact)
+        {
+            if (compactBytes > 0)
+                Rlgl.UpdateVertexBuffer(_vbo, p, compactBytes, 0);
+        }
+        fixed (UIVertex* p = full)
+        {
+            if (fullBytes > 0)
+                Rlgl.UpdateVertexBuffer(_vbo, p, fullBytes, compactBytes);
+        }
         _fullBase = compactBytes;
-        Send(_staging, bytes);
         SendIndices(indices, indexCount);
     }
 
-    private void Send(byte[] data, int bytes)
+    // A vertex buffer of at least that many bytes; every upload moves the full run, so the bindings are redone.
+    private void Reserve(int bytes)
     {
         if (_vao == 0)
             _vao = Rlgl.LoadVertexArray();
@@ -64,8 +71,6 @@ internal sealed unsafe class UIVertexStream : IDisposable
             _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
             Rlgl.DisableVertexArray();
         }
-        fixed (byte* p = data)
-            Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
         // The full run starts elsewhere in every upload.
         _boundFor = null;
         Uploads++;
@@ -135,11 +140,10 @@ internal sealed unsafe class UIVertexStream : IDisposable
         if (count <= 0)
             return;
         var bytes = count * s_stride;
-        if (_staging.Length < bytes)
-            _staging = new byte[Math.Max(bytes, _staging.Length * 2)];
-        MemoryMarshal.AsBytes(vertices.AsSpan(0, count)).CopyTo(_staging);
+        Reserve(bytes);
+        fixed (UIVertex* p = vertices)
+            Rlgl.UpdateVertexBuffer(_vbo, p, bytes, 0);
         _fullBase = 0;
-        Send(_staging, bytes);
         Bind(program, compact: false);
         Draw(0, count);
         Unbind();

@@ -105,19 +105,25 @@ internal struct BatchBuilder
         var target = CollectionsMarshal.AsSpan(batch.Vertices)[start..];
         float height = _screenHeight, scale = _scale;
         var centre = _centre;
-        var retexel = texel.HasValue;
-        var uv = texel.GetValueOrDefault();
-        for (var i = 0; i < source.Length; i++)
+        source.CopyTo(target);
+        for (var i = 0; i < target.Length; i++)
         {
             ref var t = ref target[i];
-            t = source[i];
             var world = Vector3.Transform(t.Position, m);
             t.Position = new Vector3(world.X, height - world.Y, world.Z);
             t.CanvasPosition = (world - centre) / scale;
-            if (tinted)
-                t.Color = (t.Color.ToColor() * tint).ToColor32();
-            if (retexel)
-                t.UV0 = uv;
+        }
+        // The whole vertex goes over in one block copy; the place is redone, then the tint and the white texel
+        // of a font's atlas, each only when it applies.
+        if (tinted)
+        {
+            for (var i = 0; i < target.Length; i++)
+                target[i].Color = (target[i].Color.ToColor() * tint).ToColor32();
+        }
+        if (texel is { } uv)
+        {
+            for (var i = 0; i < target.Length; i++)
+                target[i].UV0 = uv;
         }
         var indices = CollectionsMarshal.AsSpan(mesh.IndexList);
         var firstIndex = batch.Indices.Count;
