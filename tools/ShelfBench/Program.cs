@@ -15,9 +15,13 @@ const string usage = """
     the same triangles, textures, meshes and sparks (captured from a headless run of the same screen).
       ShelfBench [compare] [--rounds N] [--frames N] [--screens shelf|gift|table|all] [--paced]
                                     interleaved children, medians and spreads
-      ShelfBench shipped [--rounds N] [--frames N] [--program tavix.dll]
-                                    the shipped program on a new player's gift window (its logged frame time,
-                                    its peak memory) against the bare replay of that frame at 60 frames a second
+      ShelfBench shipped [--rounds N] [--frames N] [--program tavix.dll] [--screens gift|shelf|all]
+                         [--screenshot FILE]
+                                    the shipped program (its logged frame time, its peak memory) against the
+                                    bare replay of the same frame at 60 frames a second: "gift" a new player's
+                                    gift window, "shelf" a returning player's main screen with six stones (one
+                                    device played once to the main screen, its tutorial and gift then marked
+                                    done in the server's store); the screenshot is the first returning run's
       ShelfBench engine|bare|gift-engine|gift-bare|table-engine|table-bare [FRAMES] [--screenshot FILE] [--paced]
                                     one run in this process
     "gift" is a new player's first main screen: the tutorial's gift window under its mask. --paced keeps both
@@ -85,7 +89,8 @@ return BenchArgs.Run(args, usage, a =>
             // What run.sh runs: its ReadyToRun publish when there is one, else the build.
             var published = Path.Combine(repository, "src/Desktop/bin/Release/publish-linux-x64/tavix.dll");
             var program = Path.GetFullPath(a.Option("--program") ?? (File.Exists(published) ? published : Path.Combine(build, "tavix.dll")));
-            Shipped(program, Path.Combine(repository, "src/Server/bin/Release/net10.0/Server.dll"), build, rounds, frames);
+            Shipped(program, Path.Combine(repository, "src/Server/bin/Release/net10.0/Server.dll"), build, rounds, frames,
+                a.Option("--screens") ?? "all", a.Option("--screenshot"));
             return 0;
         }
         default:
@@ -196,30 +201,51 @@ List<double> RunTableBare(int frames, string? shot)
     return BareFrame.Run(captures, width, height, frames, shot != null ? 0 : 30, shot);
 }
 
-// The shipped program's gift window against the bare replay of the same frame, both at 60 frames a second,
+// The shipped program's screens against the bare replays of the same frames, all at 60 frames a second,
 // interleaved; the program's figure is the median it logs over its whole run (start-up and login included).
-static void Shipped(string program, string serverDll, string build, int rounds, int frames)
+static void Shipped(string program, string serverDll, string build, int rounds, int frames, string which, string? shot)
 {
+    if (which is not ("gift" or "shelf" or "all"))
+        throw new UsageException("no screens " + which);
     using var game = new ShippedGame(serverDll, build);
-    var shipped = (Times: new List<double>(), Peaks: new List<double>());
-    var bare = (Times: new List<double>(), Peaks: new List<double>());
+    var rows = new List<(string What, string Bare, Func<(double, double)> Run)>();
+    if (which is "gift" or "all")
+        rows.Add(("new player's gift window", "gift-bare", () => game.Run(program, frames)));
+    if (which is "shelf" or "all")
+    {
+        var first = true;
+        rows.Add(("returning player's main screen with six stones", "bare", () =>
+        {
+            var run = game.RunReturning(program, frames, first ? shot : null);
+            first = false;
+            return run;
+        }));
+    }
+    var shipped = rows.Select(_ => (Times: new List<double>(), Peaks: new List<double>())).ToList();
+    var bare = rows.Select(_ => (Times: new List<double>(), Peaks: new List<double>())).ToList();
     for (var r = 0; r < rounds; r++)
     {
-        foreach (var side in r % 2 == 0 ? new[] { "shipped", "bare" } : new[] { "bare", "shipped" })
+        for (var i = 0; i < rows.Count; i++)
         {
-            var (median, peak) = side == "shipped" ? game.Run(program, frames) : Child("gift-bare", "600", paced: true);
-            var into = side == "shipped" ? shipped : bare;
-            into.Times.Add(median);
-            into.Peaks.Add(peak);
-            Console.WriteLine(FormattableString.Invariant($"round {r + 1} {side}: median {median:F3} ms, peak {peak:F0} MB"));
+            foreach (var side in (r + i) % 2 == 0 ? new[] { "shipped", "bare" } : new[] { "bare", "shipped" })
+            {
+                var (median, peak) = side == "shipped" ? rows[i].Run() : Child(rows[i].Bare, "600", paced: true);
+                var into = side == "shipped" ? shipped[i] : bare[i];
+                into.Times.Add(median);
+                into.Peaks.Add(peak);
+                Console.WriteLine(FormattableString.Invariant($"round {r + 1} {rows[i].Bare} {side}: median {median:F3} ms, peak {peak:F0} MB"));
+            }
         }
     }
     static double Median(List<double> l) => l.OrderBy(x => x).ElementAt(l.Count / 2);
     static string Spread(List<double> l, string f) => string.Format(CultureInfo.InvariantCulture, "{0:" + f + "} [{1:" + f + "}-{2:" + f + "}]", Median(l), l.Min(), l.Max());
-    var ratio = shipped.Times.Zip(bare.Times, (e, b) => e / b).ToList();
-    var memory = shipped.Peaks.Zip(bare.Peaks, (e, b) => e / b).ToList();
-    Console.WriteLine(FormattableString.Invariant(
-        $"shipped program ({program}), new player's gift window, median [lowest-highest] of {rounds} rounds: frame work {Spread(shipped.Times, "F3")} ms against the bare replay's {Spread(bare.Times, "F3")} ms, ratio {Spread(ratio, "F2")}x; peak memory {Spread(shipped.Peaks, "F0")} MB against {Spread(bare.Peaks, "F0")} MB, ratio {Spread(memory, "F2")}x"));
+    for (var i = 0; i < rows.Count; i++)
+    {
+        var ratio = shipped[i].Times.Zip(bare[i].Times, (e, b) => e / b).ToList();
+        var memory = shipped[i].Peaks.Zip(bare[i].Peaks, (e, b) => e / b).ToList();
+        Console.WriteLine(FormattableString.Invariant(
+            $"shipped program ({program}), {rows[i].What}, median [lowest-highest] of {rounds} rounds: frame work {Spread(shipped[i].Times, "F3")} ms against the bare replay's {Spread(bare[i].Times, "F3")} ms, ratio {Spread(ratio, "F2")}x; peak memory {Spread(shipped[i].Peaks, "F0")} MB against {Spread(bare[i].Peaks, "F0")} MB, ratio {Spread(memory, "F2")}x"));
+    }
 }
 
 static void Compare(string what, string engineMode, string bareMode, int rounds, string frames, bool paced)
