@@ -208,13 +208,13 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
     if (which is not ("gift" or "shelf" or "all"))
         throw new UsageException("no screens " + which);
     using var game = new ShippedGame(serverDll, build);
-    var rows = new List<(string What, string Bare, Func<(double, double)> Run)>();
+    var rows = new List<(string Name, string What, string Bare, Func<(double, double)> Run)>();
     if (which is "gift" or "all")
-        rows.Add(("new player's gift window", "gift-bare", () => game.Run(program, frames)));
+        rows.Add(("gift", "new player's gift window", "gift-bare", () => game.Run(program, frames)));
     if (which is "shelf" or "all")
     {
         var first = true;
-        rows.Add(("returning player's main screen with six stones", "bare", () =>
+        rows.Add(("shelf", "returning player's main screen with six stones", "bare", () =>
         {
             var run = game.RunReturning(program, frames, first ? shot : null);
             first = false;
@@ -233,7 +233,7 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
                 var into = side == "shipped" ? shipped[i] : bare[i];
                 into.Times.Add(median);
                 into.Peaks.Add(peak);
-                Console.WriteLine(FormattableString.Invariant($"round {r + 1} {rows[i].Bare} {side}: median {median:F3} ms, peak {peak:F0} MB"));
+                Console.WriteLine(FormattableString.Invariant($"round {r + 1} {rows[i].Name} {side}: median {median:F3} ms, peak {peak:F0} MB"));
             }
         }
     }
