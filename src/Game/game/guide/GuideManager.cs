@@ -416,8 +416,9 @@ public class GuideManager : Singleton<GuideManager>
         while (isInit)
         {
             yield return null;
-            var stuck = Guide is { IsOpen: true } panel && panel.CatchesEveryPress && !panel.HostScreenOpen
-                && (_waitingForTarget || (_waitingForPage && !RequestOutstanding()));
+            // The host's screens are looked for last: that walk is the dearest part, and most frames stop before it.
+            var stuck = Guide is { IsOpen: true } panel && panel.CatchesEveryPress
+                && (_waitingForTarget || (_waitingForPage && !RequestOutstanding())) && !panel.HostScreenOpen;
             stalled = stuck ? stalled + Time.deltaTime : 0f;
             if (stalled < StallSeconds)
                 continue;

@@ -347,9 +347,9 @@ public class GuidePanel : AWindow
         foreach (var side in new[] { own }.Concat(Enum.GetValues<Side>().Where(x => x != own)))
         {
             var area = TipArea(side, box);
-            if (!Contains(screen, area))
+            if (!screen.Contains(area.min) || !screen.Contains(area.max))
                 continue;
-            var score = presses.Count(r => Overlaps(r, area)) * 1000 + texts.Count(r => Overlaps(r, area));
+            var score = presses.Count(r => r.Overlaps(area)) * 1000 + texts.Count(r => r.Overlaps(area));
             if (score >= bestScore)
                 continue;
             best = side;
@@ -424,7 +424,10 @@ public class GuidePanel : AWindow
     private static Rect RectIn(Transform space, Transform t)
     {
         if (t is not RectTransform rt)
-            return new Rect(space.InverseTransformPoint(t.Position).X, space.InverseTransformPoint(t.Position).Y, 0, 0);
+        {
+            var at = space.InverseTransformPoint(t.Position);
+            return new Rect(at.X, at.Y, 0, 0);
+        }
         var corners = new Vector3[4];
         rt.GetWorldCorners(corners);
         var min = new Vector2(float.MaxValue);
@@ -437,12 +440,6 @@ public class GuidePanel : AWindow
         }
         return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
-
-    private static bool Contains(Rect outer, Rect inner) =>
-        inner.x >= outer.x && inner.y >= outer.y && inner.x + inner.width <= outer.x + outer.width && inner.y + inner.height <= outer.y + outer.height;
-
-    private static bool Overlaps(Rect a, Rect b) =>
-        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
 
     /// <summary>The target's centre made the button's place; the button takes the target's size.</summary>
     private static void PlaceOver(RectTransform btn, Transform target)

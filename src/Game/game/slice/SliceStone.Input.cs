@@ -142,15 +142,5 @@ public partial class SliceStone
         return false;
     }
 
-    private static bool IsUnder(Transform? t, Transform? root)
-    {
-        if (root == null)
-            return false;
-        for (; t != null; t = t.Parent)
-        {
-            if (t == root)
-                return true;
-        }
-        return false;
-    }
+    private static bool IsUnder(Transform t, Transform? root) => root != null && t.IsChildOf(root);
 }

@@ -17,6 +17,19 @@ public sealed class DragPress : Behaviour, IBeginDragHandler, IDragHandler
     {
     }
 
+    /// <summary>Makes a press of <paramref name="button"/> that travelled like a drag click nothing.</summary>
+    public static void OnClick(Button? button, Action action)
+    {
+        if (button == null)
+            return;
+        button.GameObject.AddComponent<DragPress>();
+        button.onClick.AddListener(() =>
+        {
+            if (!TurnedIntoDrag())
+                action();
+        });
+    }
+
     /// <summary>Whether the press being released travelled like a drag: such a press clicks nothing.</summary>
     public static bool TurnedIntoDrag()
     {

@@ -83,11 +83,8 @@ public class LargeAmount : AWindow
     public override void Init()
     {
         base.Init();
-        bottom?.GameObject.AddComponent<DragPress>();
-        bottom?.onClick.AddListener(() =>
+        DragPress.OnClick(bottom, () =>
         {
-            if (DragPress.TurnedIntoDrag())
-                return;
             StatisticsManager.getInst.SendMd(StatScene, StatGroup, 1123, "点击提现");
             center?.GameObject.SetActive(true);
         });

@@ -38,16 +38,13 @@ public class SmallWithDraw : AWindow
     public override void Init()
     {
         base.Init();
-        bg?.onClick.AddListener(() =>
+        // A sideways drag that began on the hint (turning the stone below it) is no press of the hint.
+        DragPress.OnClick(bg, () =>
         {
-            // A sideways drag that began on the hint (turning the stone below it) is no press of the hint.
-            if (DragPress.TurnedIntoDrag())
-                return;
             // The press is counted once, by the withdraw window it opens ("点击提现", the same event).
             ZorviResources.LoadCancel();
             UIManager.Inst.ShowWindow(WinEnum.Win_WithDraw, true, UILayer.Top);
         });
-        bg?.GameObject.AddComponent<DragPress>();
         rect = bg?.Transform as RectTransform;
         rectPos = rect?.AnchoredPosition ?? Vector2.Zero;
     }
