@@ -76,7 +76,7 @@ public sealed class AssetRoundTripTests : IDisposable
         Assert.Equal("切石头", Open("txt/hello.ab").LoadAsset<TextAsset>("assets/runtime/txt/hello.txt")!.Text);
         var font = Open("fonts/tiny.ab").LoadAsset<Font>("assets/runtime/fonts/tiny.ttf")!;
         Assert.Equal("tiny", font.Name);
-        Assert.Equal(new byte[] { 0, 1, 0, 0, 42 }, font.FontData);
+        Assert.Equal(new byte[] { 0, 1, 0, 0, 42 }, font.FontData.ToArray());
         var mesh = Open("mesh/q.ab").LoadAsset<Mesh>("assets/runtime/mesh/q.mesh")!;
         Assert.Equal(2, mesh.SubMeshCount);
         Assert.Equal(new[] { 2, 1, 0 }, mesh.GetTriangles(1));

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Numerics;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
@@ -40,6 +41,11 @@ public class Font : Asset
     private stbtt_fontinfo? _face;
     private byte[] _data;
     private bool _dataPinned;
+    // A font read from a file maps it instead: the face touches only the tables and the glyphs it draws, and
+    // those pages stay the file's (clean, shared with the page cache) instead of a private copy of all of it.
+    private MemoryMappedViewAccessor? _view;
+    private nint _mapped;
+    private int _mappedLength;
     private bool _faceLoaded;
     private Texture2D? _atlas;
     private int _ascent, _descent, _lineGap;
@@ -53,11 +59,42 @@ public class Font : Asset
         Unloaded += _ => ReleaseFace();
     }
 
-    public static Font FromFile(string path, int faceIndex = 0) =>
-        new(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), faceIndex);
+    /// <summary>A font on a file, which stays mapped (read-only) until the font is unloaded.</summary>
+    public static Font FromFile(string path, int faceIndex = 0)
+    {
+        var font = new Font(Path.GetFileNameWithoutExtension(path), [], faceIndex);
+        font.Map(path);
+        return font;
+    }
+
+    private unsafe void Map(string path)
+    {
+        var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        if (file.Length == 0 || file.Length > int.MaxValue)
+        {
+            // Nothing to map (a file too large for a face is no font either): the font has no face.
+            file.Dispose();
+            return;
+        }
+        var length = (int)file.Length;
+        using var map = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+        var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+        byte* start = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+        (_view, _mapped, _mappedLength) = (view, (nint)(start + view.PointerOffset), length);
+    }
+
+    private void Unmap()
+    {
+        if (_view == null)
+            return;
+        _view.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        (_view, _mapped, _mappedLength) = (null, 0, 0);
+    }
 
     /// <summary>The font file's bytes (one face, or a collection of which <see cref="FaceIndex"/> is used).</summary>
-    public byte[] FontData => _data;
+    public unsafe ReadOnlySpan<byte> FontData => _view != null ? new ReadOnlySpan<byte>((void*)_mapped, _mappedLength) : _data;
 
     public int FaceIndex { get; }
 
@@ -163,10 +200,13 @@ public class Font : Asset
                 offset = stbtt_GetFontOffsetForIndex(p, FaceIndex);
         }
         if (offset < 0)
+        {
+            Unmap();
             throw new InvalidDataException($"font '{Name}': no face {FaceIndex} (not a TrueType/OpenType font or collection)");
-        // The face reads the file's bytes where they are, not from a native copy of all of them: the bytes move
-        // to the heap of objects that never move, and are collected with the font.
-        if (!_dataPinned)
+        }
+        // The face reads the file's bytes where they are, not from a native copy of all of them: bytes of an
+        // array move to the heap of objects that never move, and are collected with the font.
+        if (_view == null && !_dataPinned)
         {
             var pinned = GC.AllocateUninitializedArray<byte>(_data.Length, pinned: true);
             _data.CopyTo(pinned, 0);
@@ -174,11 +214,12 @@ public class Font : Asset
             _dataPinned = true;
         }
         var face = new stbtt_fontinfo();
-        fixed (byte* p = _data)
+        fixed (byte* array = _data)
         {
-            if (stbtt_InitFont(face, p, offset) == 0)
+            if (stbtt_InitFont(face, _view != null ? (byte*)_mapped : array, offset) == 0)
             {
                 face.Dispose();
+                Unmap();
                 throw new InvalidDataException($"font '{Name}': face {FaceIndex} could not be read");
             }
         }
@@ -192,6 +233,7 @@ public class Font : Asset
     {
         _face?.Dispose();
         _face = null;
+        Unmap();
         _glyphs.Clear();
         _atlas?.Unload();
     }

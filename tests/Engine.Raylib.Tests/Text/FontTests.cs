@@ -126,6 +126,42 @@ public class FontTests
     }
 
     [Fact]
+    public void A_font_from_a_file_keeps_no_copy_of_the_file_in_managed_memory()
+    {
+        var size = new FileInfo(TestFonts.Path).Length;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var font = TestFonts.Fresh();
+        Assert.True(font.HasCharacter('石'));
+        font.GetGlyph('石', 32);
+
+        // The atlas and the glyph tables are all it allocates: a copy of the file would be its whole size.
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < size / 4, $"{allocated} bytes allocated for a {size}-byte font file");
+        Assert.Equal(size, font.FontData.Length);
+        font.Unload();
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(64, true)]
+    public void A_file_that_is_no_font_gives_no_face_or_is_refused(int length, bool refused)
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("tavix-font-").FullName, "broken.ttf");
+        File.WriteAllBytes(path, new byte[length]);
+        var font = Font.FromFile(path);
+
+        if (refused)
+            Assert.Contains("broken", Assert.Throws<InvalidDataException>(() => font.GetGlyph('a', 12)).Message);
+        else
+            Assert.False(font.HasFace);
+        // Refused or not, the font holds the file no longer (a face it could not read leaves nothing mapped).
+        var held = font.FontData.Length;
+        Assert.Equal(0, held);
+        Directory.Delete(Path.GetDirectoryName(path)!, true);
+    }
+
+    [Fact]
     public void A_font_without_bytes_keeps_placeholder_metrics()
     {
         var font = new Font("none", Array.Empty<byte>());
