@@ -137,30 +137,42 @@ public sealed class AssetBundle : EngineObject
 
     private EngineObject[] Decode(BundleEntry entry)
     {
-        var payload = _file.ReadPayload(entry);
         var shortName = ShortName(entry.Name);
+        // Pixels, meshes and sound are read from the unpacked stream; the others take their payload whole.
+        switch (entry.Kind)
+        {
+            case BundleAssetKind.Texture:
+                {
+                    using var stream = _file.OpenPayload(entry);
+                    var (texture, sprites) = AssetCodec.DecodeTexture(shortName, stream);
+                    return new EngineObject[] { texture }.Concat(sprites).ToArray();
+                }
+            case BundleAssetKind.SpriteAtlas:
+                {
+                    using var stream = _file.OpenPayload(entry);
+                    var (texture, sprites) = AssetCodec.DecodeTexture(shortName, stream);
+                    var atlas = new SpriteAtlas(shortName, texture, sprites);
+                    return new EngineObject[] { atlas, texture }.Concat(sprites).ToArray();
+                }
+            case BundleAssetKind.Mesh:
+                {
+                    using var stream = _file.OpenPayload(entry);
+                    return new EngineObject[] { AssetCodec.DecodeMesh(shortName, stream) };
+                }
+            case BundleAssetKind.AudioClip:
+                {
+                    using var stream = _file.OpenPayload(entry);
+                    return new EngineObject[] { AssetCodec.DecodeAudio(shortName, stream) };
+                }
+        }
+        var payload = _file.ReadPayload(entry);
         switch (entry.Kind)
         {
             case BundleAssetKind.Layout:
                 var node = AssetCodec.DecodeJson<LayoutNode>(payload);
                 return new EngineObject[] { LayoutInstantiator.Build(node, Resolve) };
-            case BundleAssetKind.Texture:
-                {
-                    var (texture, sprites) = AssetCodec.DecodeTexture(shortName, payload);
-                    return new EngineObject[] { texture }.Concat(sprites).ToArray();
-                }
-            case BundleAssetKind.SpriteAtlas:
-                {
-                    var (texture, sprites) = AssetCodec.DecodeTexture(shortName, payload);
-                    var atlas = new SpriteAtlas(shortName, texture, sprites);
-                    return new EngineObject[] { atlas, texture }.Concat(sprites).ToArray();
-                }
             case BundleAssetKind.Material:
                 return new EngineObject[] { BuildMaterial(shortName, AssetCodec.DecodeJson<MaterialData>(payload)) };
-            case BundleAssetKind.Mesh:
-                return new EngineObject[] { AssetCodec.DecodeMesh(shortName, payload) };
-            case BundleAssetKind.AudioClip:
-                return new EngineObject[] { AssetCodec.DecodeAudio(shortName, payload) };
             case BundleAssetKind.TextAsset:
                 return new EngineObject[] { new TextAsset(shortName, payload) };
             case BundleAssetKind.Font:

@@ -28,9 +28,9 @@ public static class AssetCodec
         return ms.ToArray();
     }
 
-    public static (Texture2D Texture, List<Sprite> Sprites) DecodeTexture(string name, byte[] payload)
+    public static (Texture2D Texture, List<Sprite> Sprites) DecodeTexture(string name, Stream payload)
     {
-        using var r = new BinaryReader(new MemoryStream(payload), s_utf8);
+        using var r = new BinaryReader(payload, s_utf8, leaveOpen: true);
         var width = r.ReadInt32();
         var height = r.ReadInt32();
         var filter = (FilterMode)r.ReadByte();
@@ -72,9 +72,9 @@ public static class AssetCodec
         return ms.ToArray();
     }
 
-    public static Mesh DecodeMesh(string name, byte[] payload)
+    public static Mesh DecodeMesh(string name, Stream payload)
     {
-        using var r = new BinaryReader(new MemoryStream(payload), s_utf8);
+        using var r = new BinaryReader(payload, s_utf8, leaveOpen: true);
         var mesh = new Mesh(name);
         var vertices = new Vector3[r.ReadInt32()];
         for (var i = 0; i < vertices.Length; i++)
@@ -114,9 +114,9 @@ public static class AssetCodec
         return ms.ToArray();
     }
 
-    public static AudioClip DecodeAudio(string name, byte[] payload)
+    public static AudioClip DecodeAudio(string name, Stream payload)
     {
-        using var r = new BinaryReader(new MemoryStream(payload), s_utf8);
+        using var r = new BinaryReader(payload, s_utf8, leaveOpen: true);
         var channels = r.ReadInt32();
         var frequency = r.ReadInt32();
         var samples = new float[r.ReadInt32()];

@@ -53,8 +53,13 @@ public sealed class BundleFile
     {
         var index = Array.IndexOf((BundleEntry[])Entries, entry);
         var result = new byte[_rawLengths[index]];
-        using var z = new ZLibStream(new MemoryStream(_data, (int)entry.Offset, entry.Length), CompressionMode.Decompress);
+        using var z = OpenPayload(entry);
         z.ReadExactly(result);
         return result;
     }
+
+    /// <summary>The entry's bytes unpacked as they are read, for decoders that read them once: pixels and samples
+    /// go straight into their arrays, without a whole copy of the payload beside them.</summary>
+    public Stream OpenPayload(BundleEntry entry) =>
+        new BufferedStream(new ZLibStream(new MemoryStream(_data, (int)entry.Offset, entry.Length, writable: false), CompressionMode.Decompress));
 }

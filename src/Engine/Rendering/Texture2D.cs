@@ -13,19 +13,21 @@ public sealed class Texture2D : Asset
 {
     public Texture2D(int width, int height, string name = "Texture") : base(name)
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
-        Width = width;
-        Height = height;
+        (Width, Height) = CheckSize(width, height);
         Pixels = new byte[width * height * 4];
     }
 
-    public Texture2D(int width, int height, byte[] rgba, string name = "Texture") : this(width, height, name)
+    // The given pixels are taken as they are, with no blank buffer of the same size made first.
+    public Texture2D(int width, int height, byte[] rgba, string name = "Texture") : base(name)
     {
+        (Width, Height) = CheckSize(width, height);
         if (rgba.Length != width * height * 4)
             throw new ArgumentException("pixel data does not match the size", nameof(rgba));
         Pixels = rgba;
     }
+
+    private static (int, int) CheckSize(int width, int height) =>
+        width > 0 && height > 0 ? (width, height) : throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
 
     public int Width { get; private set; }
     public int Height { get; private set; }
