@@ -9,7 +9,11 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe class TextureCache : GpuAssetCache<Engine.Texture2D, TextureCache.Entry>
 {
-    private byte[] _scratch = Array.Empty<byte>();
+    // Rows are turned over a band at a time, so the buffer stays this small whatever the texture's size
+    // (one row, for a texture wider than that).
+    private const int BandBytes = 64 * 1024;
+
+    private byte[] _band = new byte[BandBytes];
 
     /// <summary>The GL texture for a texture; Raylib's 1 x 1 white texture for none or a destroyed one.</summary>
     public uint Get(Engine.Texture2D? texture)
@@ -28,21 +32,25 @@ internal sealed unsafe class TextureCache : GpuAssetCache<Engine.Texture2D, Text
     private void Upload(Engine.Texture2D texture, Entry entry)
     {
         int w = texture.Width, h = texture.Height, row = w * 4;
-        if (_scratch.Length < row * h)
-            _scratch = new byte[row * h];
-        var src = texture.Pixels;
-        for (var y = 0; y < h; y++)
-            Buffer.BlockCopy(src, (h - 1 - y) * row, _scratch, y * row, row);
-        fixed (byte* p = _scratch)
+        if (entry.Id == 0 || entry.Width != w || entry.Height != h)
         {
-            if (entry.Id != 0 && entry.Width == w && entry.Height == h)
-                Rlgl.UpdateTexture(entry.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
-            else
+            if (entry.Id != 0)
+                Rlgl.UnloadTexture(entry.Id);
+            entry.Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            entry.Filter = null;
+        }
+        var src = texture.Pixels;
+        if (_band.Length < row)
+            _band = new byte[row];
+        var rows = _band.Length / row;
+        fixed (byte* band = _band)
+        {
+            for (var y = 0; y < h; y += rows)
             {
-                if (entry.Id != 0)
-                    Rlgl.UnloadTexture(entry.Id);
-                entry.Id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-                entry.Filter = null;
+                var count = Math.Min(rows, h - y);
+                for (var i = 0; i < count; i++)
+                    Buffer.BlockCopy(src, (h - 1 - y - i) * row, _band, i * row, row);
+                Rlgl.UpdateTexture(entry.Id, 0, y, w, count, PixelFormat.UncompressedR8G8B8A8, band);
             }
         }
         entry.Version = texture.Version;

@@ -114,6 +114,31 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [Fact]
+    public void A_large_texture_goes_up_the_right_way_round_without_a_copy_of_its_pixels()
+    {
+        _canvas.Batches.Add(TestScenes.Quad(TestScenes.Solid(s_green), new Rect(400, 100, 50, 50)));
+        _host.Step();
+        // 1,000 rows: the last band of rows is a short one. The top half red, the bottom half blue.
+        var texture = new Texture2D(1024, 1000, "Large");
+        texture.Fill(s_red);
+        for (var y = 500; y < texture.Height; y++)
+            for (var x = 0; x < texture.Width; x++)
+                texture.SetPixel32(x, y, s_blue);
+        texture.FilterMode = FilterMode.Point;
+        texture.Apply();
+        _canvas.Batches.Add(TestScenes.Quad(texture, new Rect(100, 100, 200, 200)));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        _host.Step();
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < texture.Pixels.Length / 8, $"{allocated} bytes allocated uploading {texture.Pixels.Length} bytes of pixels");
+        var shot = _host.CaptureScreen();
+        AssertColor((255, 0, 0), Pixel(shot, 100, 101), "the image's top row at the top");
+        AssertColor((0, 0, 255), Pixel(shot, 100, 298), "its bottom row at the bottom");
+    }
+
+    [Fact]
     public void A_clip_rectangle_cuts_a_batch()
     {
         var quad = TestScenes.Quad(TestScenes.Solid(s_red), new Rect(100, 100, 200, 200));
