@@ -77,11 +77,22 @@ public class Font : Asset
             return;
         }
         var length = (int)file.Length;
-        using var map = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
-        var view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+        MemoryMappedFile map;
+        try
+        {
+            map = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+        // The view keeps the mapping; the file and its mapping object close now.
+        using (map)
+            _view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
         byte* start = null;
-        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
-        (_view, _mapped, _mappedLength) = (view, (nint)(start + view.PointerOffset), length);
+        _view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+        (_mapped, _mappedLength) = ((nint)(start + _view.PointerOffset), length);
     }
 
     private void Unmap()
