@@ -56,6 +56,14 @@ public abstract class Graphic : Behaviour
 
     protected override void OnEnable() => SetAllDirty();
 
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        // The copy builds its own mesh: one shared with the original would be rebuilt for one and drawn for both.
+        _mesh = null;
+        WorldMatrix = default;
+    }
+
     protected override void OnDisable() => SetAllDirty();
 
     /// <summary>What the mesh depends on besides the dirty version and the rectangle (a sprite, a font's atlas).</summary>

@@ -162,4 +162,25 @@ public sealed class CanvasCollectionTests : IDisposable
         // The faded half's colours went through the group's alpha.
         Assert.Contains(batches[0].CompactVertices, v => v.Color.a < 255 && v.Color.a > 0);
     }
+
+    [Fact]
+    public void A_copy_of_a_drawn_text_draws_its_own_words_and_the_original_keeps_its_own()
+    {
+        var original = Label(_ui.Root, "original", new(-100, 0), "石头");
+        var batches = new List<CanvasBatch>();
+        _ui.Canvas.CollectBatches(batches, 720, 1280);
+        Assert.Equal(8, batches.Sum(b => b.Vertices.Count));
+
+        var copy = GameObject.Instantiate(original.GameObject, _ui.Root).GetComponent<Text>()!;
+        copy.RectTransform.AnchoredPosition = new Vector2(100, 0);
+        copy.text = "原石一号";
+        batches.Clear();
+        _ui.Canvas.CollectBatches(batches, 720, 1280);
+
+        // Two glyphs of the original's and four of the copy's, four corners each.
+        Assert.Equal(8 + 16, batches.Sum(b => b.Vertices.Count));
+        var xs = batches.SelectMany(b => b.Vertices).Select(v => v.Position.X).ToList();
+        Assert.Equal(8, xs.Count(x => x < 360));
+        Assert.Equal(16, xs.Count(x => x > 360));
+    }
 }
