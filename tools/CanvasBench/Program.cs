@@ -14,7 +14,7 @@ const string usage = """
     CanvasBench: the canvas's frame time against bare Raylib-cs drawing the same squares and glyphs.
       CanvasBench [compare] [--rounds N] [--frames N]   every count, engine and bare interleaved (under a display)
       CanvasBench engine|bare|bare-two ELEMENTS FRAMES  one measurement in this process; prints "median_ms=..."
-      CanvasBench headless ELEMENTS FRAMES              no window: the frame's logic and batch collection
+      CanvasBench headless ELEMENTS FRAMES              no window: the frame's logic and batch collection (compact, as the window's)
     "bare" draws the squares on the font atlas's white texel, so all of it is one texture and one draw call as
     the canvas's; "bare-two" keeps Raylib's own shapes texture, so every element ends a draw call.
     Build Release first; run under xvfb-run -a -s "-screen 0 1280x1024x24" when there is no display.
@@ -148,7 +148,8 @@ static (double Step, double Collect) RunHeadless(int elements, int frames)
         steps.Add(clock.Elapsed.TotalSeconds);
         clock.Restart();
         batches.Clear();
-        canvas.CollectBatches(batches, CanvasLoad.Width, CanvasLoad.Height);
+        // As the window collects them: the load has no materials, and the default program reads compact vertices.
+        canvas.CollectBatches(batches, CanvasLoad.Width, CanvasLoad.Height, static material => material == null);
         collects.Add(clock.Elapsed.TotalSeconds);
     }
     return (Median(steps), Median(collects));

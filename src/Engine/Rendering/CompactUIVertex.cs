@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Engine.Raylib;
+namespace Engine;
 
 /// <summary>The channels the plain canvas programs read (a quarter of a whole <see cref="UIVertex"/>).</summary>
-internal struct CompactUIVertex
+public struct CompactUIVertex
 {
     public Vector3 Position;
     public Color32 Color;

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>
+/// What the canvas keeps between collections (each graphic's world matrix, its mesh's rectangle) and the
+/// compact vertices it writes for the drawer: whatever changed, the batches hold what a fresh computation gives.
+/// </summary>
+public sealed class CanvasCollectionTests : IDisposable
+{
+    private readonly UiFixture _ui = new();
+
+    private static Font DefaultFont => Font.Default is { HasFace: true } f ? f
+        : throw new InvalidOperationException("no CJK font: " + FontLocator.InstallHint);
+
+    public void Dispose() => _ui.Dispose();
+
+    private static readonly Func<Material?, bool> s_plainIsCompact = material => material == null;
+
+    private Text Label(Transform parent, string name, Vector2 position, string word = "石头")
+    {
+        var rt = UiFixture.Rect(name, parent, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, new(80, 30));
+        var text = rt.GameObject.AddComponent<Text>();
+        text.Font = DefaultFont;
+        text.FontSize = 20;
+        text.text = word;
+        return text;
+    }
+
+    // Screen points (y down) of a graphic's mesh through its transform's own world matrix.
+    private static List<Vector3> Expected(Graphic graphic)
+    {
+        var mesh = new VertexHelper();
+        graphic.BuildMesh(mesh);
+        var m = graphic.Transform.LocalToWorld;
+        return mesh.Vertices.Select(v =>
+        {
+            var w = Vector3.Transform(v.Position, m);
+            return new Vector3(w.X, Screen.height - w.Y, w.Z);
+        }).ToList();
+    }
+
+    public enum Change { Nothing, MoveParent, RotateParent, ScaleParent, Rotate, Scale, Resize, Reparent, Screen, Anchors }
+
+    [Theory]
+    [InlineData(Change.Nothing, false)]
+    [InlineData(Change.MoveParent, false)]
+    [InlineData(Change.RotateParent, false)]
+    [InlineData(Change.ScaleParent, false)]
+    [InlineData(Change.Rotate, false)]
+    [InlineData(Change.Scale, false)]
+    [InlineData(Change.Resize, false)]
+    [InlineData(Change.Reparent, false)]
+    [InlineData(Change.Screen, false)]
+    [InlineData(Change.Anchors, false)]
+    [InlineData(Change.MoveParent, true)]
+    [InlineData(Change.RotateParent, true)]
+    [InlineData(Change.Rotate, true)]
+    [InlineData(Change.Scale, true)]
+    [InlineData(Change.Resize, true)]
+    [InlineData(Change.Reparent, true)]
+    [InlineData(Change.Screen, true)]
+    public void After_any_change_the_batches_hold_the_mesh_where_the_transforms_put_it_now(Change change, bool compact)
+    {
+        var panel = UiFixture.Rect("panel", _ui.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(-50, 100), new(300, 200));
+        var other = UiFixture.Rect("other", _ui.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(120, -200), new(100, 100));
+        // Stretched over the panel: its rectangle follows the panel's size.
+        var fill = UiFixture.Rect("fill", panel, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-20, -20)).GameObject.AddComponent<Image>();
+        var square = _ui.Box("square", panel, new(40, -30), 50);
+        square.Color = Color.red;
+        var text = Label(panel, "label", new(-60, 40));
+        var batches = new List<CanvasBatch>();
+        void Collect()
+        {
+            batches.Clear();
+            if (compact)
+                _ui.Canvas.CollectBatches(batches, Screen.width, Screen.height, s_plainIsCompact);
+            else
+                _ui.Canvas.CollectBatches(batches, Screen.width, Screen.height);
+        }
+        Collect();
+        Collect();
+
+        switch (change)
+        {
+            case Change.MoveParent:
+                panel.AnchoredPosition += new Vector2(13, -7);
+                break;
+            case Change.RotateParent:
+                panel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+                break;
+            case Change.ScaleParent:
+                panel.LocalScale = new Vector3(1.5f, 0.75f, 1);
+                break;
+            case Change.Rotate:
+                square.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f);
+                text.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
+                break;
+            case Change.Scale:
+                square.Transform.LocalScale = new Vector3(2, 2, 1);
+                text.Transform.LocalScale = new Vector3(0.5f, 1, 1);
+                break;
+            case Change.Resize:
+                panel.SizeDelta = new Vector2(400, 120);
+                break;
+            case Change.Reparent:
+                square.Transform.SetParent(other, false);
+                text.Transform.SetParent(other, false);
+                break;
+            case Change.Screen:
+                Screen.width = 540;
+                Screen.height = 960;
+                break;
+            case Change.Anchors:
+                square.RectTransform.AnchorMin = square.RectTransform.AnchorMax = new Vector2(1, 1);
+                break;
+        }
+        Collect();
+
+        var positions = batches.SelectMany(b => b.IsCompact ? b.CompactVertices.Select(v => v.Position) : b.Vertices.Select(v => v.Position)).ToList();
+        var expected = new[] { fill, square, (Graphic)text }.SelectMany(Expected).ToList();
+        // The same products, so the same bits.
+        Assert.Equal(expected, positions);
+        Assert.All(batches, b => Assert.Equal(compact, b.IsCompact));
+    }
+
+    [Fact]
+    public void Compact_batches_carry_the_position_colour_and_uv0_of_the_whole_ones_and_a_refused_material_stays_whole()
+    {
+        var group = UiFixture.Rect("group", _ui.Root, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        group.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        for (var i = 0; i < 6; i++)
+        {
+            var square = _ui.Box("square" + i, i < 3 ? group : _ui.Root, new(-300 + i * 100, 300), 40);
+            square.Color = new Color(0.2f * i, 0.4f, 0.9f, 0.8f);
+            Label(i < 3 ? group : _ui.Root, "label" + i, new(-300 + i * 100, 250), i % 2 == 0 ? "石头" : "切割台");
+        }
+        var special = _ui.Box("special", _ui.Root, new(0, -300), 60);
+        special.Material = new Material("Custom/Shader");
+        Label(_ui.Root, "after", new(0, -380));
+
+        var batches = new List<CanvasBatch>();
+        _ui.Canvas.CollectBatches(batches, 720, 1280);
+        var whole = batches.Select(b => (b.Texture, b.Material, Channels: b.Vertices.Select(v => (v.Position, v.Color, v.UV0)).ToList(), Indices: b.Indices.ToList())).ToList();
+        batches.Clear();
+        _ui.Canvas.CollectBatches(batches, 720, 1280, s_plainIsCompact);
+
+        Assert.Equal(3, batches.Count);
+        Assert.Equal([true, false, true], batches.Select(b => b.IsCompact));
+        for (var k = 0; k < batches.Count; k++)
+        {
+            var b = batches[k];
+            var channels = b.IsCompact ? b.CompactVertices.Select(v => (v.Position, v.Color, v.UV0)).ToList() : b.Vertices.Select(v => (v.Position, v.Color, v.UV0)).ToList();
+            Assert.Same(whole[k].Texture, b.Texture);
+            Assert.Same(whole[k].Material, b.Material);
+            Assert.Equal(whole[k].Channels, channels);
+            Assert.Equal(whole[k].Indices, b.Indices);
+            if (b.IsCompact)
+                Assert.Empty(b.Vertices);
+        }
+        // The faded half's colours went through the group's alpha.
+        Assert.Contains(batches[0].CompactVertices, v => v.Color.a < 255 && v.Color.a > 0);
+    }
+
+    [Fact]
+    public void A_copy_of_a_drawn_text_draws_its_own_words_and_the_original_keeps_its_own()
+    {
+        var original = Label(_ui.Root, "original", new(-100, 0), "石头");
+        var batches = new List<CanvasBatch>();
+        _ui.Canvas.CollectBatches(batches, 720, 1280);
+        Assert.Equal(8, batches.Sum(b => b.Vertices.Count));
+
+        var copy = GameObject.Instantiate(original.GameObject, _ui.Root).GetComponent<Text>()!;
+        copy.RectTransform.AnchoredPosition = new Vector2(100, 0);
+        copy.text = "原石一号";
+        batches.Clear();
+        _ui.Canvas.CollectBatches(batches, 720, 1280);
+
+        // Two glyphs of the original's and four of the copy's, four corners each.
+        Assert.Equal(8 + 16, batches.Sum(b => b.Vertices.Count));
+        var xs = batches.SelectMany(b => b.Vertices).Select(v => v.Position.X).ToList();
+        Assert.Equal(8, xs.Count(x => x < 360));
+        Assert.Equal(16, xs.Count(x => x > 360));
+    }
+}
