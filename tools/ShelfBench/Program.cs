@@ -15,13 +15,16 @@ const string usage = """
     the same triangles, textures, meshes and sparks (captured from a headless run of the same screen).
       ShelfBench [compare] [--rounds N] [--frames N] [--screens shelf|gift|table|all] [--paced]
                                     interleaved children, medians and spreads
-      ShelfBench shipped [--rounds N] [--frames N] [--program tavix.dll] [--screens gift|shelf|all]
+      ShelfBench shipped [--rounds N] [--frames N] [--program tavix.dll] [--screens gift|shelf|table|all]
                          [--screenshot FILE]
                                     the shipped program (its logged frame time, its peak memory) against the
                                     bare replay of the same frame at 60 frames a second: "gift" a new player's
                                     gift window, "shelf" a returning player's main screen with six stones (one
                                     device played once to the main screen, its tutorial and gift then marked
-                                    done in the server's store); the screenshot is the first returning run's
+                                    done in the server's store), "table" the same player buying a stone and
+                                    pushing it through the saw with the mouse (xdotool) for most of the run;
+                                    the screenshots are the first returning run's (FILE) and the first table
+                                    run's late in the push (FILE.table.png, with ImageMagick's import)
       ShelfBench engine|bare|gift-engine|gift-bare|table-engine|table-bare [FRAMES] [--screenshot FILE] [--paced]
                                     one run in this process
     "gift" is a new player's first main screen: the tutorial's gift window under its mask. --paced keeps both
@@ -58,7 +61,7 @@ return BenchArgs.Run(args, usage, a =>
                 "gift-engine" => RunEngine(() => new GiftScreen(streaming), frames, shot, paced),
                 "gift-bare" => RunBare(() => new GiftScreen(streaming), frames, shot, paced),
                 "table-engine" => RunTableEngine(frames, shot),
-                _ => RunTableBare(frames, shot),
+                _ => RunTableBare(frames, shot, paced),
             };
             times.Sort();
             // The process's own high-water mark of resident memory (the kernel's VmHWM on Linux).
@@ -170,7 +173,7 @@ List<double> RunTableEngine(int frames, string? shot)
     return times;
 }
 
-List<double> RunTableBare(int frames, string? shot)
+List<double> RunTableBare(int frames, string? shot, bool paced)
 {
     // Every frame of one slice, as the same table drew it without a window; then drawn bare, round and round.
     var captures = new List<FrameCapture>();
@@ -198,27 +201,42 @@ List<double> RunTableBare(int frames, string? shot)
     // The screenshot shows the same frame of the slice as the engine's.
     if (shot != null)
         captures = captures.Skip(TableScreen.SinkFrames + 20 - 1).Concat(captures.Take(TableScreen.SinkFrames + 20 - 1)).ToList();
-    return BareFrame.Run(captures, width, height, frames, shot != null ? 0 : 30, shot);
+    return BareFrame.Run(captures, width, height, frames, shot != null ? 0 : 30, shot, paced);
 }
 
 // The shipped program's screens against the bare replays of the same frames, all at 60 frames a second,
-// interleaved; the program's figure is the median it logs over its whole run (start-up and login included).
+// interleaved; the program's figure is the median it logs over its whole run (start-up and login included:
+// it logs no figure per stretch), so the table row spends most of its run on the table.
 static void Shipped(string program, string serverDll, string build, int rounds, int frames, string which, string? shot)
 {
-    if (which is not ("gift" or "shelf" or "all"))
+    if (which is not ("gift" or "shelf" or "table" or "all"))
         throw new UsageException("no screens " + which);
     using var game = new ShippedGame(serverDll, build);
-    var rows = new List<(string Name, string What, string Bare, Func<(double, double)> Run)>();
+    var rows = new List<(string Name, string What, string Bare, Func<(double, double, string)> Run)>();
     if (which is "gift" or "all")
-        rows.Add(("gift", "new player's gift window", "gift-bare", () => game.Run(program, frames)));
+        rows.Add(("gift", "new player's gift window", "gift-bare", () =>
+        {
+            var (median, peak) = game.Run(program, frames);
+            return (median, peak, "");
+        }));
     if (which is "shelf" or "all")
     {
         var first = true;
         rows.Add(("shelf", "returning player's main screen with six stones", "bare", () =>
         {
-            var run = game.RunReturning(program, frames, first ? shot : null);
+            var (median, peak) = game.RunReturning(program, frames, first ? shot : null);
             first = false;
-            return run;
+            return (median, peak, "");
+        }));
+    }
+    if (which is "table" or "all")
+    {
+        var first = true;
+        rows.Add(("table", "returning player's cutting table during the slice", "table-bare", () =>
+        {
+            var (median, peak, table) = game.RunTable(program, frames, first && shot != null ? shot + ".table.png" : null);
+            first = false;
+            return (median, peak, FormattableString.Invariant($", about {table} of {frames} frames on the table"));
         }));
     }
     var shipped = rows.Select(_ => (Times: new List<double>(), Peaks: new List<double>())).ToList();
@@ -229,13 +247,18 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
         {
             foreach (var side in (r + i) % 2 == 0 ? new[] { "shipped", "bare" } : new[] { "bare", "shipped" })
             {
-                var (median, peak) = side == "shipped" ? rows[i].Run() : Child(rows[i].Bare, "600", paced: true);
+                var (median, peak, note) = side == "shipped" ? rows[i].Run() : Bare(rows[i].Bare);
                 var into = side == "shipped" ? shipped[i] : bare[i];
                 into.Times.Add(median);
                 into.Peaks.Add(peak);
-                Console.WriteLine(FormattableString.Invariant($"round {r + 1} {rows[i].Name} {side}: median {median:F3} ms, peak {peak:F0} MB"));
+                Console.WriteLine(FormattableString.Invariant($"round {r + 1} {rows[i].Name} {side}: median {median:F3} ms, peak {peak:F0} MB{note}"));
             }
         }
+    }
+    static (double, double, string) Bare(string mode)
+    {
+        var (median, peak) = Child(mode, "600", paced: true);
+        return (median, peak, "");
     }
     static double Median(List<double> l) => l.OrderBy(x => x).ElementAt(l.Count / 2);
     static string Spread(List<double> l, string f) => string.Format(CultureInfo.InvariantCulture, "{0:" + f + "} [{1:" + f + "}-{2:" + f + "}]", Median(l), l.Min(), l.Max());
