@@ -26,7 +26,9 @@ const string usage = """
                                     the screenshots are the first returning run's (FILE) and the first table
                                     run's late in the push (FILE.table.png, with ImageMagick's import)
       ShelfBench engine|bare|gift-engine|gift-bare|table-engine|table-bare [FRAMES] [--screenshot FILE] [--paced]
-                                    one run in this process
+                                    one run; a bare mode captures here and replays in a fresh process
+      ShelfBench replay FILE [FRAMES] [--screenshot FILE] [--paced]
+                                    draws a frame file a bare mode wrote, loading only Raylib-cs
     "gift" is a new player's first main screen: the tutorial's gift window under its mask. --paced keeps both
     sides at 60 frames a second, as the game's window, and times each frame's work without the wait.
     Needs a Release build and scripts/build-content.sh Release (TAVIX_STREAMING names another package folder);
@@ -46,28 +48,48 @@ return BenchArgs.Run(args, usage, a =>
     switch (mode)
     {
         case "engine":
-        case "bare":
         case "gift-engine":
-        case "gift-bare":
         case "table-engine":
-        case "table-bare":
+        case "replay":
         {
-            var frames = a.Word(1, 600);
+            var frames = a.Word(mode == "replay" ? 2 : 1, 600);
             var shot = a.Option("--screenshot");
             var times = mode switch
             {
                 "engine" => RunEngine(() => new MainScreen(streaming), frames, shot, paced),
-                "bare" => RunBare(() => new MainScreen(streaming), frames, shot, paced),
                 "gift-engine" => RunEngine(() => new GiftScreen(streaming), frames, shot, paced),
-                "gift-bare" => RunBare(() => new GiftScreen(streaming), frames, shot, paced),
                 "table-engine" => RunTableEngine(frames, shot),
-                _ => RunTableBare(frames, shot, paced),
+                _ => Replay(a.Word(1) ?? throw a.Wrong("replay needs a frame file"), frames, shot, paced),
             };
             times.Sort();
             // The process's own high-water mark of resident memory (the kernel's VmHWM on Linux).
             var peak = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
             Console.WriteLine(FormattableString.Invariant(
                 $"{mode}: {times.Count} frames, median {times[times.Count / 2] * 1000:F3} ms, mean {times.Average() * 1000:F3} ms, p95 {times[(int)(times.Count * 0.95)] * 1000:F3} ms, peak {peak:F0} MB"));
+            return 0;
+        }
+        case "bare":
+        case "gift-bare":
+        case "table-bare":
+        {
+            // Captured here, drawn by a fresh process that loads only Raylib-cs and the file, so its memory is
+            // what a bare program drawing the same screen needs.
+            var frames = a.Word(1, 600);
+            var shot = a.Option("--screenshot");
+            var file = Path.Combine(Path.GetTempPath(), $"shelfbench-{Environment.ProcessId}.frames");
+            try
+            {
+                if (mode == "table-bare")
+                    CaptureTable(file, shot != null);
+                else
+                    CaptureScreen(mode == "bare" ? () => new MainScreen(streaming) : () => new GiftScreen(streaming), file);
+                var line = ReplayChild(file, frames, shot, paced);
+                Console.WriteLine(mode + line["replay".Length..]);
+            }
+            finally
+            {
+                File.Delete(file);
+            }
             return 0;
         }
         case "compare":
@@ -125,9 +147,9 @@ List<double> RunEngine(Func<IDisposable> build, int frames, string? shot, bool p
     return times;
 }
 
-List<double> RunBare(Func<IDisposable> build, int frames, string? shot, bool paced)
+void CaptureScreen(Func<IDisposable> build, string file)
 {
-    // The same screen built without a window, to learn what it draws and where; then drawn bare.
+    // The same screen built without a window, to learn what it draws and where.
     FrameCapture capture;
     using (var host = HeadlessBed())
     {
@@ -137,7 +159,37 @@ List<double> RunBare(Func<IDisposable> build, int frames, string? shot, bool pac
     }
     Console.Error.WriteLine(FormattableString.Invariant(
         $"bare: {capture.Items.Count} draws, {capture.TriangleCount} canvas triangles, {capture.MeshTriangleCount} mesh triangles"));
-    return BareFrame.Run([capture], width, height, frames, 30, shot, paced);
+    FrameCapture.Save([capture], 30, file);
+}
+
+// Nothing of the engine or the game in this process: the file's draws straight through Raylib-cs.
+static List<double> Replay(string file, int frames, string? shot, bool paced)
+{
+    var times = BareFrame.Run(FrameFile.Read(file), width, height, frames, shot, paced);
+    var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(x => x.GetName().Name)
+        .Where(n => n is "Engine" or "Engine.Raylib" or "Framework" or "Game" or "hotfix").ToList();
+    if (loaded.Count > 0)
+        Console.Error.WriteLine("replay: loaded " + string.Join(", ", loaded) + " as well");
+    return times;
+}
+
+static string ReplayChild(string file, int frames, string? shot, bool paced)
+{
+    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var word in new[] { typeof(FrameFile).Assembly.Location, "replay", file, frames.ToString(CultureInfo.InvariantCulture) })
+        start.ArgumentList.Add(word);
+    if (shot != null)
+    {
+        start.ArgumentList.Add("--screenshot");
+        start.ArgumentList.Add(Path.GetFullPath(shot));
+    }
+    if (paced)
+        start.ArgumentList.Add("--paced");
+    using var child = Process.Start(start)!;
+    var output = child.StandardOutput.ReadToEnd();
+    child.WaitForExit();
+    return output.Split('\n').LastOrDefault(l => l.StartsWith("replay:", StringComparison.Ordinal))
+        ?? throw new InvalidOperationException($"replay failed (exit {child.ExitCode}): {output}");
 }
 
 // A window-less host for the captures, at the window's size and with its font.
@@ -173,9 +225,9 @@ List<double> RunTableEngine(int frames, string? shot)
     return times;
 }
 
-List<double> RunTableBare(int frames, string? shot, bool paced)
+void CaptureTable(string file, bool forScreenshot)
 {
-    // Every frame of one slice, as the same table drew it without a window; then drawn bare, round and round.
+    // Every frame of one slice, as the same table drew it without a window.
     var captures = new List<FrameCapture>();
     using (var host = HeadlessBed())
     {
@@ -199,9 +251,9 @@ List<double> RunTableBare(int frames, string? shot, bool paced)
     Console.Error.WriteLine(FormattableString.Invariant(
         $"table-bare: {captures.Count} frames captured, up to {captures.Max(c => c.Items.Count)} draws, {captures.Max(c => c.MeshTriangleCount)} mesh triangles"));
     // The screenshot shows the same frame of the slice as the engine's.
-    if (shot != null)
+    if (forScreenshot)
         captures = captures.Skip(TableScreen.SinkFrames + 20 - 1).Concat(captures.Take(TableScreen.SinkFrames + 20 - 1)).ToList();
-    return BareFrame.Run(captures, width, height, frames, shot != null ? 0 : 30, shot, paced);
+    FrameCapture.Save(captures, forScreenshot ? 0 : 30, file);
 }
 
 // The shipped program's screens against the bare replays of the same frames, all at 60 frames a second,
