@@ -135,7 +135,7 @@ public sealed class ShippedGame : IDisposable
     }
 
     // The newest account is the one the returning player's first run made: as if it had played the tutorial
-    // through and taken the gift, with coins for the dearest stone a shelf can hold.
+    // through and taken the gift, with coins for the dearest stone a shelf can hold (10万).
     private static (long Id, string State) MarkTutorialDone(string database)
     {
         using var connection = Open(database);
@@ -158,7 +158,7 @@ public sealed class ShippedGame : IDisposable
         return (id, state.ToJsonString());
     }
 
-    private const long Coins = 1_000_000;
+    private const long Coins = 120_000;
 
     private static void WriteState(string database, (long Id, string State) player)
     {
