@@ -26,7 +26,10 @@ const string usage = """
                                     the screenshots are the first returning run's (FILE) and the first table
                                     run's late in the push (FILE.table.png, with ImageMagick's import)
       ShelfBench engine|bare|gift-engine|gift-bare|table-engine|table-bare [FRAMES] [--screenshot FILE] [--paced]
-                                    one run; a bare mode captures here and replays in a fresh process
+                         [--stone ID:PREFAB]
+                                    one run; a bare mode captures here and replays in a fresh process; the
+                                    table's stone is 201:1 unless named (the shipped table row names the one
+                                    its last run bought)
       ShelfBench replay FILE [FRAMES] [--screenshot FILE] [--paced]
                                     draws a frame file a bare mode wrote, loading only Raylib-cs
     "gift" is a new player's first main screen: the tutorial's gift window under its mask. --paced keeps both
@@ -42,9 +45,14 @@ var streaming = Environment.GetEnvironmentVariable("TAVIX_STREAMING")
 
 return BenchArgs.Run(args, usage, a =>
 {
-    a.Allow("--rounds", "--frames", "--screens", "--screenshot", "--paced", "--program");
+    a.Allow("--rounds", "--frames", "--screens", "--screenshot", "--paced", "--program", "--stone");
     var paced = a.Flag("--paced");
     var mode = a.Word(0, "compare");
+    // The table's stone: its row and its model, as the shelf that sold it names them.
+    var stone = a.Option("--stone") is { } named
+        ? named.Split(':') is [var id, var model] && int.TryParse(id, CultureInfo.InvariantCulture, out var row) && int.TryParse(model, CultureInfo.InvariantCulture, out var prefab)
+            ? (row, prefab) : throw a.Wrong("--stone: ID:PREFAB, not " + named)
+        : (201, 1);
     switch (mode)
     {
         case "engine":
@@ -58,7 +66,7 @@ return BenchArgs.Run(args, usage, a =>
             {
                 "engine" => RunEngine(() => new MainScreen(streaming), frames, shot, paced),
                 "gift-engine" => RunEngine(() => new GiftScreen(streaming), frames, shot, paced),
-                "table-engine" => RunTableEngine(frames, shot),
+                "table-engine" => RunTableEngine(frames, shot, stone),
                 _ => Replay(a.Word(1) ?? throw a.Wrong("replay needs a frame file"), frames, shot, paced),
             };
             times.Sort();
@@ -80,7 +88,7 @@ return BenchArgs.Run(args, usage, a =>
             try
             {
                 if (mode == "table-bare")
-                    CaptureTable(file, shot != null);
+                    CaptureTable(file, shot != null, stone);
                 else
                     CaptureScreen(mode == "bare" ? () => new MainScreen(streaming) : () => new GiftScreen(streaming), file);
                 var line = ReplayChild(file, frames, shot, paced);
@@ -203,11 +211,11 @@ HeadlessHost HeadlessBed()
     return host;
 }
 
-List<double> RunTableEngine(int frames, string? shot)
+List<double> RunTableEngine(int frames, string? shot, (int Row, int Prefab) stone)
 {
     using var host = new RaylibHost(width, height, "table", resizable: false) { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
     Scene.Active = host.Scene;
-    using var table = new TableScreen(streaming);
+    using var table = new TableScreen(streaming, stone.Row, stone.Prefab);
     table.CutOne(host.Step, host.Step);
     var times = new List<double>(frames);
     var clock = new Stopwatch();
@@ -225,13 +233,13 @@ List<double> RunTableEngine(int frames, string? shot)
     return times;
 }
 
-void CaptureTable(string file, bool forScreenshot)
+void CaptureTable(string file, bool forScreenshot, (int Row, int Prefab) stone)
 {
     // Every frame of one slice, as the same table drew it without a window.
     var captures = new List<FrameCapture>();
     using (var host = HeadlessBed())
     {
-        using var table = new TableScreen(streaming);
+        using var table = new TableScreen(streaming, stone.Row, stone.Prefab);
         // Loads finish on the real clock: step at about the window's pace, so they land in the same frames.
         var pace = new Stopwatch();
         void Paced()
@@ -265,6 +273,8 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
         throw new UsageException("no screens " + which);
     using var game = new ShippedGame(serverDll, build);
     var rows = new List<(string Name, string What, string Bare, Func<(double, double, string)> Run)>();
+    // The table's bare replay cuts the stone the last shipped run bought (each buys the first on its shelf).
+    var bought = "201:1";
     if (which is "gift" or "all")
         rows.Add(("gift", "new player's gift window", "gift-bare", () =>
         {
@@ -286,9 +296,10 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
         var first = true;
         rows.Add(("table", "returning player's cutting table during the slice", "table-bare", () =>
         {
-            var (median, peak, table) = game.RunTable(program, frames, first && shot != null ? shot + ".table.png" : null);
+            var (median, peak, table, stone) = game.RunTable(program, frames, first && shot != null ? shot + ".table.png" : null);
             first = false;
-            return (median, peak, FormattableString.Invariant($", about {table} of {frames} frames on the table"));
+            bought = stone;
+            return (median, peak, FormattableString.Invariant($", about {table} of {frames} frames on the table, stone {stone}"));
         }));
     }
     var shipped = rows.Select(_ => (Times: new List<double>(), Peaks: new List<double>())).ToList();
@@ -299,7 +310,8 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
         {
             foreach (var side in (r + i) % 2 == 0 ? new[] { "shipped", "bare" } : new[] { "bare", "shipped" })
             {
-                var (median, peak, note) = side == "shipped" ? rows[i].Run() : Bare(rows[i].Bare);
+                var (median, peak, note) = side == "shipped" ? rows[i].Run()
+                    : rows[i].Name == "table" ? Bare(rows[i].Bare, "--stone", bought) : Bare(rows[i].Bare);
                 var into = side == "shipped" ? shipped[i] : bare[i];
                 into.Times.Add(median);
                 into.Peaks.Add(peak);
@@ -307,10 +319,10 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
             }
         }
     }
-    static (double, double, string) Bare(string mode)
+    static (double, double, string) Bare(string mode, params string[] more)
     {
-        var (median, peak) = Child(mode, "600", paced: true);
-        return (median, peak, "");
+        var (median, peak) = Child(mode, "600", true, more);
+        return (median, peak, more.Length > 0 ? ", " + string.Join(' ', more) : "");
     }
     static double Median(List<double> l) => l.OrderBy(x => x).ElementAt(l.Count / 2);
     static string Spread(List<double> l, string f) => string.Format(CultureInfo.InvariantCulture, "{0:" + f + "} [{1:" + f + "}-{2:" + f + "}]", Median(l), l.Min(), l.Max());
@@ -345,7 +357,7 @@ static void Compare(string what, string engineMode, string bareMode, int rounds,
         $"{what} at {width}x{height}, median [lowest-highest] of {rounds} rounds of {frames} frames: engine {Spread(times[engineMode], "F3")} ms, bare {Spread(times[bareMode], "F3")} ms, ratio {Spread(ratio, "F2")}x; peak memory engine {Spread(peaks[engineMode], "F0")} MB, bare {Spread(peaks[bareMode], "F0")} MB"));
 }
 
-static (double MedianMs, double PeakMb) Child(string mode, string frames, bool paced)
+static (double MedianMs, double PeakMb) Child(string mode, string frames, bool paced, params string[] more)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
     start.ArgumentList.Add(typeof(FrameCapture).Assembly.Location);
@@ -353,6 +365,8 @@ static (double MedianMs, double PeakMb) Child(string mode, string frames, bool p
     start.ArgumentList.Add(frames);
     if (paced)
         start.ArgumentList.Add("--paced");
+    foreach (var word in more)
+        start.ArgumentList.Add(word);
     using var child = Process.Start(start)!;
     var output = child.StandardOutput.ReadToEnd();
     child.WaitForExit();

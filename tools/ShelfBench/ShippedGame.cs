@@ -51,9 +51,10 @@ public sealed class ShippedGame : IDisposable
 
     /// <summary>
     /// One run of the returning player that buys the shelf's first stone and slices it (the run's frames set the
-    /// push's pace), from the same state each time. Also gives about how many of the run's frames the table had.
+    /// push's pace), from the same state each time. Also gives about how many of the run's frames the table had,
+    /// and the stone bought ("ID:PREFAB").
     /// </summary>
-    public (double MedianMs, double PeakMb, int TableFrames) RunTable(string program, int frames, string? screenshot = null)
+    public (double MedianMs, double PeakMb, int TableFrames, string Stone) RunTable(string program, int frames, string? screenshot = null)
     {
         var folder = Returning(program);
         // A run spends coins and blades and leaves a stone bought: each starts from the state the first made.
@@ -65,7 +66,18 @@ public sealed class ShippedGame : IDisposable
             throw new InvalidOperationException("the stone bought did not open the cutting table:\n" + string.Join('\n', lines.TakeLast(20)));
         if (!lines.Any(l => l.Contains(TableDriver.Incision, StringComparison.Ordinal)))
             Console.Error.WriteLine("table: the push had not reached the cut when the run's frames ran out");
-        return (result.MedianMs, result.PeakMb, TableDriver.FramesAfter(lines, TableDriver.TableOpened));
+        return (result.MedianMs, result.PeakMb, TableDriver.FramesAfter(lines, TableDriver.TableOpened), Bought(lines));
+    }
+
+    // "ID:PREFAB" of the stone the buy reply names.
+    private static string Bought(string[] lines)
+    {
+        var reply = lines.FirstOrDefault(l => l.Contains("rspName:S2C_StoneBuyRsp", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("the game logged no stone bought");
+        var found = System.Text.RegularExpressions.Regex.Match(reply, "\"CurStoneBuyId\":(\\d+).*?\"CurStoneBuyPrefab\":(\\d+)");
+        if (!found.Success)
+            throw new InvalidOperationException("the buy reply names no stone: " + reply);
+        return found.Groups[1].Value + ":" + found.Groups[2].Value;
     }
 
     private string Database => Path.Combine(_root, "server", "players.db");
