@@ -85,6 +85,105 @@ public sealed class FrameCapture
         return capture;
     }
 
+    /// <summary>The captures as a <see cref="FrameFile"/> at <paramref name="path"/>, each texture, mesh and material once.</summary>
+    public static void Save(IReadOnlyList<FrameCapture> captures, int warmup, string path)
+    {
+        var file = new FrameFile { Warmup = warmup };
+        var textures = new Dictionary<Texture2D, int>();
+        var meshes = new Dictionary<Mesh, int>();
+        var materials = new Dictionary<Material, int>();
+        int TextureOf(Texture2D? t)
+        {
+            if (t == null)
+                return -1;
+            if (!textures.TryGetValue(t, out var index))
+            {
+                textures[t] = index = file.Textures.Count;
+                file.Textures.Add(Flipped(t));
+            }
+            return index;
+        }
+        int MaterialOf(Material? m)
+        {
+            if (m == null)
+                return -1;
+            if (!materials.TryGetValue(m, out var index))
+            {
+                materials[m] = index = file.Materials.Count;
+                var c = (m.Colors.TryGetValue("_Color", out var tint) ? tint : Color.white).ToColor32();
+                file.Materials.Add(new FrameFile.Material(TextureOf(m.MainTexture), [c.r, c.g, c.b, c.a], m.GetFloat("_Glossiness")));
+            }
+            return index;
+        }
+        int MeshOf(Mesh m)
+        {
+            if (!meshes.TryGetValue(m, out var index))
+            {
+                meshes[m] = index = file.Meshes.Count;
+                file.Meshes.Add(new FrameFile.Mesh(Enumerable.Range(0, m.SubMeshCount).Select(s => Part(m, s)).ToArray()));
+            }
+            return index;
+        }
+        static FrameFile.Clip? ClipOf(Rect? clip) => clip is { } c ? new FrameFile.Clip(c.x, c.y, c.width, c.height) : null;
+        static byte[] Bytes(Color32[] colors) => colors.SelectMany(c => new[] { c.r, c.g, c.b, c.a }).ToArray();
+        foreach (var capture in captures)
+        {
+            var frame = new FrameFile.Frame(capture.LightDirection, capture.LightColor, capture.Ambient, new List<object>());
+            foreach (var item in capture.Items)
+            {
+                switch (item)
+                {
+                    case Triangles t:
+                        if (t.Shader != null && t.Shader != "UI/Default")
+                            Console.Error.WriteLine("bare: a batch with shader " + t.Shader + " is drawn with the plain one");
+                        frame.Items.Add(new FrameFile.Triangles(TextureOf(t.Texture), t.Positions, Bytes(t.Colors), t.UV, ClipOf(t.Clip)));
+                        break;
+                    case Particles p:
+                        frame.Items.Add(new FrameFile.Particles(TextureOf(p.Texture), p.Positions, Bytes(p.Colors), p.UV, p.View, p.Projection, ClipOf(p.Clip)));
+                        break;
+                    case MeshDraw m:
+                        var parts = Enumerable.Range(0, m.Mesh.SubMeshCount).Select(s => MaterialOf(m.Materials[s] ?? m.Materials.FirstOrDefault())).ToArray();
+                        frame.Items.Add(new FrameFile.MeshDraw(MeshOf(m.Mesh), parts, m.Model, m.View, m.Projection, ClipOf(m.Clip)));
+                        break;
+                }
+            }
+            file.Frames.Add(frame);
+        }
+        file.Write(path);
+    }
+
+    // Bottom row first, so uv (0, 0) is the picture's bottom-left as the engine samples it.
+    private static FrameFile.Texture Flipped(Texture2D t)
+    {
+        int w = t.Width, h = t.Height, row = w * 4;
+        var flipped = new byte[row * h];
+        for (var y = 0; y < h; y++)
+            Buffer.BlockCopy(t.Pixels, (h - 1 - y) * row, flipped, y * row, row);
+        return new FrameFile.Texture(w, h, t.FilterMode == FilterMode.Point, flipped);
+    }
+
+    // Only the vertices this sub-mesh uses, indexed with 16 bits as Raylib draws them.
+    private static FrameFile.SubMesh? Part(Mesh source, int subMesh)
+    {
+        var tris = source.GetTriangles(subMesh);
+        if (tris.Length == 0)
+            return null;
+        var map = new Dictionary<int, int>();
+        var used = new List<int>();
+        foreach (var i in tris)
+        {
+            if (map.TryAdd(i, used.Count))
+                used.Add(i);
+        }
+        var normals = source.Normals.Length == source.Vertices.Length;
+        var uv = source.UV.Length == source.Vertices.Length;
+        return new FrameFile.SubMesh(
+            used.Select(i => source.Vertices[i]).ToArray(),
+            used.Select(i => normals ? source.Normals[i] : Vector3.UnitZ).ToArray(),
+            used.Select(i => uv ? source.UV[i] : Vector2.Zero).ToArray(),
+            tris.Select(i => (ushort)map[i]).ToArray());
+    }
+
     // As the window host builds them: quads facing the view, the renderer's sprite (none: a soft dot).
     private static Particles CaptureParticles(ParticleSystem system, Matrix4x4 view, Matrix4x4 projection, Rect? clip)
     {

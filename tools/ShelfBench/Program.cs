@@ -15,15 +15,23 @@ const string usage = """
     the same triangles, textures, meshes and sparks (captured from a headless run of the same screen).
       ShelfBench [compare] [--rounds N] [--frames N] [--screens shelf|gift|table|all] [--paced]
                                     interleaved children, medians and spreads
-      ShelfBench shipped [--rounds N] [--frames N] [--program tavix.dll] [--screens gift|shelf|all]
+      ShelfBench shipped [--rounds N] [--frames N] [--program tavix.dll] [--screens gift|shelf|table|all]
                          [--screenshot FILE]
                                     the shipped program (its logged frame time, its peak memory) against the
                                     bare replay of the same frame at 60 frames a second: "gift" a new player's
                                     gift window, "shelf" a returning player's main screen with six stones (one
                                     device played once to the main screen, its tutorial and gift then marked
-                                    done in the server's store); the screenshot is the first returning run's
+                                    done in the server's store), "table" the same player buying a stone and
+                                    pushing it through the saw with the mouse (xdotool) for most of the run;
+                                    the screenshots are the first returning run's (FILE) and the first table
+                                    run's late in the push (FILE.table.png, with ImageMagick's import)
       ShelfBench engine|bare|gift-engine|gift-bare|table-engine|table-bare [FRAMES] [--screenshot FILE] [--paced]
-                                    one run in this process
+                         [--stone ID:PREFAB]
+                                    one run; a bare mode captures here and replays in a fresh process; the
+                                    table's stone is 201:1 unless named (the shipped table row names the one
+                                    its last run bought)
+      ShelfBench replay FILE [FRAMES] [--screenshot FILE] [--paced]
+                                    draws a frame file a bare mode wrote, loading only Raylib-cs
     "gift" is a new player's first main screen: the tutorial's gift window under its mask. --paced keeps both
     sides at 60 frames a second, as the game's window, and times each frame's work without the wait.
     Needs a Release build and scripts/build-content.sh Release (TAVIX_STREAMING names another package folder);
@@ -37,34 +45,59 @@ var streaming = Environment.GetEnvironmentVariable("TAVIX_STREAMING")
 
 return BenchArgs.Run(args, usage, a =>
 {
-    a.Allow("--rounds", "--frames", "--screens", "--screenshot", "--paced", "--program");
+    a.Allow("--rounds", "--frames", "--screens", "--screenshot", "--paced", "--program", "--stone");
     var paced = a.Flag("--paced");
     var mode = a.Word(0, "compare");
+    // The table's stone: its row and its model, as the shelf that sold it names them.
+    var stone = a.Option("--stone") is { } named
+        ? named.Split(':') is [var id, var model] && int.TryParse(id, CultureInfo.InvariantCulture, out var row) && int.TryParse(model, CultureInfo.InvariantCulture, out var prefab)
+            ? (row, prefab) : throw a.Wrong("--stone: ID:PREFAB, not " + named)
+        : (201, 1);
     switch (mode)
     {
         case "engine":
-        case "bare":
         case "gift-engine":
-        case "gift-bare":
         case "table-engine":
-        case "table-bare":
+        case "replay":
         {
-            var frames = a.Word(1, 600);
+            var frames = a.Word(mode == "replay" ? 2 : 1, 600);
             var shot = a.Option("--screenshot");
             var times = mode switch
             {
                 "engine" => RunEngine(() => new MainScreen(streaming), frames, shot, paced),
-                "bare" => RunBare(() => new MainScreen(streaming), frames, shot, paced),
                 "gift-engine" => RunEngine(() => new GiftScreen(streaming), frames, shot, paced),
-                "gift-bare" => RunBare(() => new GiftScreen(streaming), frames, shot, paced),
-                "table-engine" => RunTableEngine(frames, shot),
-                _ => RunTableBare(frames, shot),
+                "table-engine" => RunTableEngine(frames, shot, stone),
+                _ => Replay(a.Word(1) ?? throw a.Wrong("replay needs a frame file"), frames, shot, paced),
             };
             times.Sort();
             // The process's own high-water mark of resident memory (the kernel's VmHWM on Linux).
             var peak = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
             Console.WriteLine(FormattableString.Invariant(
                 $"{mode}: {times.Count} frames, median {times[times.Count / 2] * 1000:F3} ms, mean {times.Average() * 1000:F3} ms, p95 {times[(int)(times.Count * 0.95)] * 1000:F3} ms, peak {peak:F0} MB"));
+            return 0;
+        }
+        case "bare":
+        case "gift-bare":
+        case "table-bare":
+        {
+            // Captured here, drawn by a fresh process that loads only Raylib-cs and the file, so its memory is
+            // what a bare program drawing the same screen needs.
+            var frames = a.Word(1, 600);
+            var shot = a.Option("--screenshot");
+            var file = Path.Combine(Path.GetTempPath(), $"shelfbench-{Environment.ProcessId}.frames");
+            try
+            {
+                if (mode == "table-bare")
+                    CaptureTable(file, shot != null, stone);
+                else
+                    CaptureScreen(mode == "bare" ? () => new MainScreen(streaming) : () => new GiftScreen(streaming), file);
+                var line = ReplayChild(file, frames, shot, paced);
+                Console.WriteLine(mode + line["replay".Length..]);
+            }
+            finally
+            {
+                File.Delete(file);
+            }
             return 0;
         }
         case "compare":
@@ -122,9 +155,9 @@ List<double> RunEngine(Func<IDisposable> build, int frames, string? shot, bool p
     return times;
 }
 
-List<double> RunBare(Func<IDisposable> build, int frames, string? shot, bool paced)
+void CaptureScreen(Func<IDisposable> build, string file)
 {
-    // The same screen built without a window, to learn what it draws and where; then drawn bare.
+    // The same screen built without a window, to learn what it draws and where.
     FrameCapture capture;
     using (var host = HeadlessBed())
     {
@@ -134,7 +167,37 @@ List<double> RunBare(Func<IDisposable> build, int frames, string? shot, bool pac
     }
     Console.Error.WriteLine(FormattableString.Invariant(
         $"bare: {capture.Items.Count} draws, {capture.TriangleCount} canvas triangles, {capture.MeshTriangleCount} mesh triangles"));
-    return BareFrame.Run([capture], width, height, frames, 30, shot, paced);
+    FrameCapture.Save([capture], 30, file);
+}
+
+// Nothing of the engine or the game in this process: the file's draws straight through Raylib-cs.
+static List<double> Replay(string file, int frames, string? shot, bool paced)
+{
+    var times = BareFrame.Run(FrameFile.Read(file), width, height, frames, shot, paced);
+    var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(x => x.GetName().Name)
+        .Where(n => n is "Engine" or "Engine.Raylib" or "Framework" or "Game" or "hotfix").ToList();
+    if (loaded.Count > 0)
+        Console.Error.WriteLine("replay: loaded " + string.Join(", ", loaded) + " as well");
+    return times;
+}
+
+static string ReplayChild(string file, int frames, string? shot, bool paced)
+{
+    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var word in new[] { typeof(FrameFile).Assembly.Location, "replay", file, frames.ToString(CultureInfo.InvariantCulture) })
+        start.ArgumentList.Add(word);
+    if (shot != null)
+    {
+        start.ArgumentList.Add("--screenshot");
+        start.ArgumentList.Add(Path.GetFullPath(shot));
+    }
+    if (paced)
+        start.ArgumentList.Add("--paced");
+    using var child = Process.Start(start)!;
+    var output = child.StandardOutput.ReadToEnd();
+    child.WaitForExit();
+    return output.Split('\n').LastOrDefault(l => l.StartsWith("replay:", StringComparison.Ordinal))
+        ?? throw new InvalidOperationException($"replay failed (exit {child.ExitCode}): {output}");
 }
 
 // A window-less host for the captures, at the window's size and with its font.
@@ -148,11 +211,11 @@ HeadlessHost HeadlessBed()
     return host;
 }
 
-List<double> RunTableEngine(int frames, string? shot)
+List<double> RunTableEngine(int frames, string? shot, (int Row, int Prefab) stone)
 {
     using var host = new RaylibHost(width, height, "table", resizable: false) { TargetFrameRate = 0, FixedStep = 1.0 / 60 };
     Scene.Active = host.Scene;
-    using var table = new TableScreen(streaming);
+    using var table = new TableScreen(streaming, stone.Row, stone.Prefab);
     table.CutOne(host.Step, host.Step);
     var times = new List<double>(frames);
     var clock = new Stopwatch();
@@ -170,13 +233,13 @@ List<double> RunTableEngine(int frames, string? shot)
     return times;
 }
 
-List<double> RunTableBare(int frames, string? shot)
+void CaptureTable(string file, bool forScreenshot, (int Row, int Prefab) stone)
 {
-    // Every frame of one slice, as the same table drew it without a window; then drawn bare, round and round.
+    // Every frame of one slice, as the same table drew it without a window.
     var captures = new List<FrameCapture>();
     using (var host = HeadlessBed())
     {
-        using var table = new TableScreen(streaming);
+        using var table = new TableScreen(streaming, stone.Row, stone.Prefab);
         // Loads finish on the real clock: step at about the window's pace, so they land in the same frames.
         var pace = new Stopwatch();
         void Paced()
@@ -196,29 +259,47 @@ List<double> RunTableBare(int frames, string? shot)
     Console.Error.WriteLine(FormattableString.Invariant(
         $"table-bare: {captures.Count} frames captured, up to {captures.Max(c => c.Items.Count)} draws, {captures.Max(c => c.MeshTriangleCount)} mesh triangles"));
     // The screenshot shows the same frame of the slice as the engine's.
-    if (shot != null)
+    if (forScreenshot)
         captures = captures.Skip(TableScreen.SinkFrames + 20 - 1).Concat(captures.Take(TableScreen.SinkFrames + 20 - 1)).ToList();
-    return BareFrame.Run(captures, width, height, frames, shot != null ? 0 : 30, shot);
+    FrameCapture.Save(captures, forScreenshot ? 0 : 30, file);
 }
 
 // The shipped program's screens against the bare replays of the same frames, all at 60 frames a second,
-// interleaved; the program's figure is the median it logs over its whole run (start-up and login included).
+// interleaved; the program's figure is the median it logs over its whole run (start-up and login included:
+// it logs no figure per stretch), so the table row spends most of its run on the table.
 static void Shipped(string program, string serverDll, string build, int rounds, int frames, string which, string? shot)
 {
-    if (which is not ("gift" or "shelf" or "all"))
+    if (which is not ("gift" or "shelf" or "table" or "all"))
         throw new UsageException("no screens " + which);
     using var game = new ShippedGame(serverDll, build);
-    var rows = new List<(string Name, string What, string Bare, Func<(double, double)> Run)>();
+    var rows = new List<(string Name, string What, string Bare, Func<(double, double, string)> Run)>();
+    // The table's bare replay cuts the stone the last shipped run bought (each buys the first on its shelf).
+    var bought = "201:1";
     if (which is "gift" or "all")
-        rows.Add(("gift", "new player's gift window", "gift-bare", () => game.Run(program, frames)));
+        rows.Add(("gift", "new player's gift window", "gift-bare", () =>
+        {
+            var (median, peak) = game.Run(program, frames);
+            return (median, peak, "");
+        }));
     if (which is "shelf" or "all")
     {
         var first = true;
         rows.Add(("shelf", "returning player's main screen with six stones", "bare", () =>
         {
-            var run = game.RunReturning(program, frames, first ? shot : null);
+            var (median, peak) = game.RunReturning(program, frames, first ? shot : null);
             first = false;
-            return run;
+            return (median, peak, "");
+        }));
+    }
+    if (which is "table" or "all")
+    {
+        var first = true;
+        rows.Add(("table", "returning player's cutting table during the slice", "table-bare", () =>
+        {
+            var (median, peak, table, stone) = game.RunTable(program, frames, first && shot != null ? shot + ".table.png" : null);
+            first = false;
+            bought = stone;
+            return (median, peak, FormattableString.Invariant($", about {table} of {frames} frames on the table, stone {stone}"));
         }));
     }
     var shipped = rows.Select(_ => (Times: new List<double>(), Peaks: new List<double>())).ToList();
@@ -229,13 +310,19 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
         {
             foreach (var side in (r + i) % 2 == 0 ? new[] { "shipped", "bare" } : new[] { "bare", "shipped" })
             {
-                var (median, peak) = side == "shipped" ? rows[i].Run() : Child(rows[i].Bare, "600", paced: true);
+                var (median, peak, note) = side == "shipped" ? rows[i].Run()
+                    : rows[i].Name == "table" ? Bare(rows[i].Bare, "--stone", bought) : Bare(rows[i].Bare);
                 var into = side == "shipped" ? shipped[i] : bare[i];
                 into.Times.Add(median);
                 into.Peaks.Add(peak);
-                Console.WriteLine(FormattableString.Invariant($"round {r + 1} {rows[i].Name} {side}: median {median:F3} ms, peak {peak:F0} MB"));
+                Console.WriteLine(FormattableString.Invariant($"round {r + 1} {rows[i].Name} {side}: median {median:F3} ms, peak {peak:F0} MB{note}"));
             }
         }
+    }
+    static (double, double, string) Bare(string mode, params string[] more)
+    {
+        var (median, peak) = Child(mode, "600", true, more);
+        return (median, peak, more.Length > 0 ? ", " + string.Join(' ', more) : "");
     }
     static double Median(List<double> l) => l.OrderBy(x => x).ElementAt(l.Count / 2);
     static string Spread(List<double> l, string f) => string.Format(CultureInfo.InvariantCulture, "{0:" + f + "} [{1:" + f + "}-{2:" + f + "}]", Median(l), l.Min(), l.Max());
@@ -270,7 +357,7 @@ static void Compare(string what, string engineMode, string bareMode, int rounds,
         $"{what} at {width}x{height}, median [lowest-highest] of {rounds} rounds of {frames} frames: engine {Spread(times[engineMode], "F3")} ms, bare {Spread(times[bareMode], "F3")} ms, ratio {Spread(ratio, "F2")}x; peak memory engine {Spread(peaks[engineMode], "F0")} MB, bare {Spread(peaks[bareMode], "F0")} MB"));
 }
 
-static (double MedianMs, double PeakMb) Child(string mode, string frames, bool paced)
+static (double MedianMs, double PeakMb) Child(string mode, string frames, bool paced, params string[] more)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
     start.ArgumentList.Add(typeof(FrameCapture).Assembly.Location);
@@ -278,6 +365,8 @@ static (double MedianMs, double PeakMb) Child(string mode, string frames, bool p
     start.ArgumentList.Add(frames);
     if (paced)
         start.ArgumentList.Add("--paced");
+    foreach (var word in more)
+        start.ArgumentList.Add(word);
     using var child = Process.Start(start)!;
     var output = child.StandardOutput.ReadToEnd();
     child.WaitForExit();

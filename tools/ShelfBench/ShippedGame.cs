@@ -9,8 +9,9 @@ namespace ShelfBench;
 /// The shipped program in its window against a local server of its own (every port ephemeral). A new player
 /// each run (fresh data and configuration folders) sees the tutorial's gift window under its mask; the
 /// returning player (one device, its folders kept, the tutorial and the gift marked done in the server's
-/// store) sees the main screen with its six-stone shelf. Gives the frame time the program logs at exit and the
-/// process's peak resident memory.
+/// store, coins to buy any stone on its shelf) sees the main screen with its six-stone shelf, and on the table
+/// row buys a stone and slices it through <see cref="TableDriver"/>, its state put back before each such run.
+/// Gives the frame time the program logs at exit and the process's peak resident memory.
 /// </summary>
 public sealed class ShippedGame : IDisposable
 {
@@ -23,6 +24,7 @@ public sealed class ShippedGame : IDisposable
     private string _gate = "";
     private string _statistics = "";
     private string? _returning;
+    private (long Id, string State) _returningState;
     private int _runs;
 
     public ShippedGame(string serverDll, string build)
@@ -35,7 +37,7 @@ public sealed class ShippedGame : IDisposable
     public (double MedianMs, double PeakMb) Run(string program, int frames)
     {
         var folder = Path.Combine(_root, "run" + (++_runs).ToString(CultureInfo.InvariantCulture));
-        var result = RunIn(folder, program, frames, null);
+        var result = RunIn(folder, program, frames, null, null).Result;
         Directory.Delete(folder, true);
         return result;
     }
@@ -44,21 +46,58 @@ public sealed class ShippedGame : IDisposable
     /// One run of the returning player, made on the first call: its guest account played once to the main
     /// screen, then its tutorial and gift marked done while the server is down.
     /// </summary>
-    public (double MedianMs, double PeakMb) RunReturning(string program, int frames, string? screenshot = null)
+    public (double MedianMs, double PeakMb) RunReturning(string program, int frames, string? screenshot = null) =>
+        RunIn(Returning(program), program, frames, screenshot, null).Result;
+
+    /// <summary>
+    /// One run of the returning player that buys the shelf's first stone and slices it (the run's frames set the
+    /// push's pace), from the same state each time. Also gives about how many of the run's frames the table had,
+    /// and the stone bought ("ID:PREFAB").
+    /// </summary>
+    public (double MedianMs, double PeakMb, int TableFrames, string Stone) RunTable(string program, int frames, string? screenshot = null)
     {
-        if (_returning == null)
-        {
-            var folder = Path.Combine(_root, "returning");
-            RunIn(folder, program, 600, null);
-            StopServer();
-            MarkTutorialDone(Path.Combine(_root, "server", "players.db"));
-            StartServer();
-            _returning = folder;
-        }
-        return RunIn(_returning, program, frames, screenshot);
+        var folder = Returning(program);
+        // A run spends coins and blades and leaves a stone bought: each starts from the state the first made.
+        StopServer();
+        WriteState(Database, _returningState);
+        StartServer();
+        var (result, lines) = RunIn(folder, program, frames, null, (game, log) => TableDriver.Play(game, log, frames, screenshot));
+        if (!lines.Any(l => l.Contains(TableDriver.TableOpened, StringComparison.Ordinal)))
+            throw new InvalidOperationException("the stone bought did not open the cutting table:\n" + string.Join('\n', lines.TakeLast(20)));
+        if (!lines.Any(l => l.Contains(TableDriver.Incision, StringComparison.Ordinal)))
+            Console.Error.WriteLine("table: the push had not reached the cut when the run's frames ran out");
+        return (result.MedianMs, result.PeakMb, TableDriver.FramesAfter(lines, TableDriver.TableOpened), Bought(lines));
     }
 
-    private (double MedianMs, double PeakMb) RunIn(string folder, string program, int frames, string? screenshot)
+    // "ID:PREFAB" of the stone the buy reply names.
+    private static string Bought(string[] lines)
+    {
+        var reply = lines.FirstOrDefault(l => l.Contains("rspName:S2C_StoneBuyRsp", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException("the game logged no stone bought");
+        var found = System.Text.RegularExpressions.Regex.Match(reply, "\"CurStoneBuyId\":(\\d+).*?\"CurStoneBuyPrefab\":(\\d+)");
+        if (!found.Success)
+            throw new InvalidOperationException("the buy reply names no stone: " + reply);
+        return found.Groups[1].Value + ":" + found.Groups[2].Value;
+    }
+
+    private string Database => Path.Combine(_root, "server", "players.db");
+
+    // The returning player's folder, made on first use: its guest account played once to the main screen, then
+    // its tutorial and gift marked done while the server is down.
+    private string Returning(string program)
+    {
+        if (_returning != null)
+            return _returning;
+        var folder = Path.Combine(_root, "returning");
+        RunIn(folder, program, 600, null, null);
+        StopServer();
+        _returningState = MarkTutorialDone(Database);
+        WriteState(Database, _returningState);
+        StartServer();
+        return _returning = folder;
+    }
+
+    private ((double MedianMs, double PeakMb) Result, string[] Lines) RunIn(string folder, string program, int frames, string? screenshot, Action<Process, string>? play)
     {
         var log = Path.Combine(folder, "game.log");
         Directory.CreateDirectory(folder);
@@ -80,6 +119,7 @@ public sealed class ShippedGame : IDisposable
         game.ErrorDataReceived += (_, _) => { };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
+        var player = play == null ? Task.CompletedTask : Task.Run(() => play(game, log));
         // The kernel keeps the high-water mark only while the process lives: read it until the end.
         long peak = 0;
         while (!game.WaitForExit(50))
@@ -95,6 +135,7 @@ public sealed class ShippedGame : IDisposable
             }
         }
         game.WaitForExit();
+        player.GetAwaiter().GetResult();
         var lines = File.ReadAllLines(log);
         if (!lines.Any(l => l.EndsWith(MainReached, StringComparison.Ordinal)))
             throw new InvalidOperationException("the game did not reach its main screen:\n" + string.Join('\n', lines.TakeLast(20)));
@@ -102,15 +143,14 @@ public sealed class ShippedGame : IDisposable
             ?? throw new InvalidOperationException("the game logged no frame times");
         var at = summary.IndexOf(" frames: median ", StringComparison.Ordinal) + " frames: median ".Length;
         var median = double.Parse(summary[at..summary.IndexOf(" ms", at, StringComparison.Ordinal)], CultureInfo.InvariantCulture);
-        return (median, peak / 1048576.0);
+        return ((median, peak / 1048576.0), lines);
     }
 
     // The newest account is the one the returning player's first run made: as if it had played the tutorial
-    // through and taken the gift.
-    private static void MarkTutorialDone(string database)
+    // through and taken the gift, with coins for the dearest stone a shelf can hold (10万).
+    private static (long Id, string State) MarkTutorialDone(string database)
     {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString());
-        connection.Open();
+        using var connection = Open(database);
         long id;
         JsonObject state;
         using (var select = connection.CreateCommand())
@@ -125,11 +165,28 @@ public sealed class ShippedGame : IDisposable
         var steps = (string?)state["CompleteGuideStep"] ?? "0";
         state["CompleteGuideStep"] = "1" + (steps.Length > 1 ? steps[1..] : "");
         state["IsReceivedInitProp"] = 1;
+        if (state["Props"] is JsonObject props)
+            props["1"] = Coins;
+        return (id, state.ToJsonString());
+    }
+
+    private const long Coins = 120_000;
+
+    private static void WriteState(string database, (long Id, string State) player)
+    {
+        using var connection = Open(database);
         using var update = connection.CreateCommand();
         update.CommandText = "UPDATE players SET state = $state WHERE user_id = $id";
-        update.Parameters.AddWithValue("$state", state.ToJsonString());
-        update.Parameters.AddWithValue("$id", id);
+        update.Parameters.AddWithValue("$state", player.State);
+        update.Parameters.AddWithValue("$id", player.Id);
         update.ExecuteNonQuery();
+    }
+
+    private static SqliteConnection Open(string database)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
     }
 
     private void StartServer()

@@ -24,14 +24,20 @@ public sealed class TableScreen : IDisposable
 
     private readonly PackageBed _bed;
     private readonly GameObject _shelfTemplate;
+    private readonly int _stone;
+    private readonly int _prefab;
     private SliceStone _table;
 
-    public TableScreen(string streaming)
+    /// <param name="stone">The stone's row in the tables.</param>
+    /// <param name="prefab">Its model, as a shelf names it (Stone1 to Stone6).</param>
+    public TableScreen(string streaming, int stone = 201, int prefab = 1)
     {
+        (_stone, _prefab) = (stone, prefab);
         _bed = new PackageBed(streaming);
         PackageBed.LogIn(DataManager.getInst, coins: 86000);
-        _shelfTemplate = ZorviResources.Load<GameObject>("Bundle/Stone/Prefab/Stone1")
-            ?? throw new InvalidOperationException("no stone model Bundle/Stone/Prefab/Stone1 in the package");
+        var model = "Bundle/Stone/Prefab/Stone" + prefab.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _shelfTemplate = ZorviResources.Load<GameObject>(model)
+            ?? throw new InvalidOperationException("no stone model " + model + " in the package");
         _table = (SliceStone)UIManager.Inst.ShowWindow(WinEnum.Win_SliceStone, true, UILayer.Bottom)!;
     }
 
@@ -42,8 +48,8 @@ public sealed class TableScreen : IDisposable
             _table = (SliceStone)UIManager.Inst.ShowWindow(WinEnum.Win_SliceStone, true, UILayer.Bottom)!;
         var shelf = GameObject.Instantiate(_shelfTemplate, Scene.Active!.FindRoot("UIRoot")!.Transform);
         var data = DataManager.getInst;
-        _table.StoneInfo = data.One<Game.Data.Stone>(201);
-        _table.createStone(201, 1, shelf, 0);
+        _table.StoneInfo = data.One<Game.Data.Stone>(_stone) ?? throw new InvalidOperationException("no stone " + _stone + " in the tables");
+        _table.createStone(_stone, _prefab, shelf, 0);
         EngineObject.Destroy(shelf);
         for (var i = 0; i < ArrivalFrames; i++)
             step();
@@ -53,7 +59,7 @@ public sealed class TableScreen : IDisposable
         _table.SliceEnum = SliceEnum.Up;
         _table.Stone!.LocalPosition = new Vector3(0, 150, 0);
         data.onBinaryRecvConnectServer((JsonObject)JsonNode.Parse("{\"Code\":200,\"RspName\":\"S2C_StoneIncisionRsp\",\"RspData\":{\"Error\":0,\"TavixGameData\":"
-            + "{\"CurStoneBuyId\":201,\"CurStoneBuyState\":\"incisionSucc\",\"CompleteGuideStep\":\"1111111111\",\"IsReceivedInitProp\":1},\"Rewards\":[]}}")!);
+            + "{\"CurStoneBuyId\":" + _stone + ",\"CurStoneBuyState\":\"incisionSucc\",\"CompleteGuideStep\":\"1111111111\",\"IsReceivedInitProp\":1},\"Rewards\":[]}}")!);
         for (var i = 0; i < PartFrames; i++)
             sliceFrame();
         _table.BeginExit();

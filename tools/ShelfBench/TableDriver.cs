@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace ShelfBench;
+
+/// <summary>
+/// A player's hand on the shipped program's window, through xdotool: buys the shelf's first stone, which opens
+/// the cutting table, presses the cut button, then holds the stone and pushes it up through the saw, slowly
+/// enough that the push (sparks while the stone touches the saw) lasts until shortly before the run's frames
+/// run out, so that the table fills most of the run. Places are the 540 x 960 window's, as the windows lay out.
+/// </summary>
+public static class TableDriver
+{
+    public const string TableOpened = "UI:SliceStone";
+    public const string Incision = "S2C_StoneIncisionRsp";
+    private const int ShelfX = 112, ShelfY = 430, CutX = 270, CutY = 603, PushX = 270, PushFromY = 800;
+    // The stone travels from under the table into the saw's cut in about 370 pixels of drag.
+    private const int PushPixels = 380;
+    private static readonly TimeSpan Parting = TimeSpan.FromSeconds(2.2);
+
+    /// <summary>Plays one slice on <paramref name="game"/>'s window; ends when the slice is cut or the game has exited.</summary>
+    /// <param name="screenshot">A picture of the window late in the push, sparks flying, when ImageMagick's import is there.</param>
+    public static void Play(Process game, string log, int frames, string? screenshot)
+    {
+        var started = WaitFor(game, log, "first frame after");
+        if (started == null)
+            return;
+        // The program keeps 60 frames a second from its first frame on.
+        var end = Stamp(started) + TimeSpan.FromSeconds(frames / 60.0);
+        if (WaitFor(game, log, "S2C_StonesRsp") == null)
+            return;
+        var window = WindowOf(game);
+        // The shelf's stones come in a few frames after the reply: press again until the table opens.
+        string? table = null;
+        for (var tries = 0; tries < 10 && table == null && !game.HasExited; tries++)
+        {
+            Thread.Sleep(400);
+            Xdotool("mousemove", "--window", window, ShelfX, ShelfY, "click", "1");
+            table = WaitFor(game, log, TableOpened, TimeSpan.FromMilliseconds(600));
+        }
+        if (table == null)
+            return;
+        // The stone comes onto the table, then the cut button sinks it and raises the saw.
+        Thread.Sleep(1500);
+        Xdotool("mousemove", "--window", window, CutX, CutY, "click", "1");
+        Thread.Sleep(1400);
+        Xdotool("mousemove", "--window", window, PushX, PushFromY, "mousedown", "1");
+        var step = (end - DateTime.Now - Parting) / PushPixels;
+        if (step < TimeSpan.FromMilliseconds(5))
+            step = TimeSpan.FromMilliseconds(5);
+        var clock = Stopwatch.StartNew();
+        for (var i = 1; i <= PushPixels && !game.HasExited; i++)
+        {
+            var due = step * i;
+            if (due > clock.Elapsed)
+                Thread.Sleep(due - clock.Elapsed);
+            Xdotool("mousemove", "--window", window, PushX, PushFromY - i);
+            if (i == PushPixels * 4 / 5 && screenshot != null)
+                Picture(window, screenshot);
+            if (i % 8 == 0 && Has(log, Incision))
+                break;
+        }
+        if (!game.HasExited)
+            Xdotool("mouseup", "1");
+    }
+
+    /// <summary>The run's frames from the first line holding <paramref name="text"/> to the last line, at 60 a second (none when no line holds it).</summary>
+    public static int FramesAfter(string[] lines, string text)
+    {
+        var from = lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+        var last = lines.LastOrDefault(l => l.Length >= 23 && char.IsDigit(l[0]));
+        return from == null || last == null ? 0 : (int)Math.Round((Stamp(last) - Stamp(from)).TotalSeconds * 60);
+    }
+
+    // The log's lines begin with the local time to the millisecond.
+    private static DateTime Stamp(string line) =>
+        DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal);
+
+    private static string? WaitFor(Process game, string log, string text, TimeSpan? within = null)
+    {
+        var limit = Stopwatch.StartNew();
+        while (!game.HasExited && limit.Elapsed < (within ?? TimeSpan.FromSeconds(60)))
+        {
+            if (Line(log, text) is { } line)
+                return line;
+            Thread.Sleep(20);
+        }
+        return null;
+    }
+
+    private static bool Has(string log, string text) => Line(log, text) != null;
+
+    private static string? Line(string log, string text)
+    {
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            while (reader.ReadLine() is { } line)
+            {
+                if (line.Contains(text, StringComparison.Ordinal))
+                    return line;
+            }
+        }
+        catch (FileNotFoundException)
+        {
+        }
+        return null;
+    }
+
+    private static string WindowOf(Process game)
+    {
+        var limit = Stopwatch.StartNew();
+        while (limit.Elapsed < TimeSpan.FromSeconds(20) && !game.HasExited)
+        {
+            var found = Xdotool("search", "--onlyvisible", "--pid", game.Id).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (found.Length > 0)
+                return found[^1];
+            Thread.Sleep(50);
+        }
+        throw new InvalidOperationException("the game's window was not found (xdotool search --pid " + game.Id + ")");
+    }
+
+    private static void Picture(string window, string file)
+    {
+        try
+        {
+            using var import = Process.Start(new ProcessStartInfo("import", ["-window", window, Path.GetFullPath(file)]) { UseShellExecute = false })!;
+            import.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine("table: no picture (ImageMagick's import is not installed)");
+        }
+    }
+
+    private static string Xdotool(params object[] words)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var w in words)
+            start.ArgumentList.Add(Convert.ToString(w, CultureInfo.InvariantCulture)!);
+        using var tool = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        var output = tool.StandardOutput.ReadToEnd();
+        tool.WaitForExit();
+        return output;
+    }
+}
