@@ -28,20 +28,25 @@ public sealed class CanvasCollectionTests : IDisposable
         return text;
     }
 
-    // Screen points (y down) of a graphic's mesh through its transform's own world matrix.
-    private static List<Vector3> Expected(Graphic graphic)
+    // A graphic's mesh as a fresh computation puts it on the screen: each point through its transform's own
+    // world matrix (y down), each colour through its tint and the group's alpha, and a plain graphic's uv0 on
+    // the white texel of the atlas its batch samples.
+    private static List<(Vector3 Position, Color32 Color, Vector2 UV0)> Expected(Graphic graphic, float alpha, Vector2? texel)
     {
         var mesh = new VertexHelper();
         graphic.BuildMesh(mesh);
         var m = graphic.Transform.LocalToWorld;
+        var tint = graphic.TintColor;
+        tint.a *= alpha;
         return mesh.Vertices.Select(v =>
         {
             var w = Vector3.Transform(v.Position, m);
-            return new Vector3(w.X, Screen.height - w.Y, w.Z);
+            var color = tint == Color.white ? v.Color : (v.Color.ToColor() * tint).ToColor32();
+            return (new Vector3(w.X, Screen.height - w.Y, w.Z), color, texel ?? v.UV0);
         }).ToList();
     }
 
-    public enum Change { Nothing, MoveParent, RotateParent, ScaleParent, Rotate, Scale, Resize, Reparent, Screen, Anchors }
+    public enum Change { Nothing, MoveParent, RotateParent, ScaleParent, Rotate, Scale, Resize, Reparent, Screen, Anchors, Tint, GroupAlpha, Colour, Words, Texel }
 
     [Theory]
     [InlineData(Change.Nothing, false)]
@@ -54,6 +59,12 @@ public sealed class CanvasCollectionTests : IDisposable
     [InlineData(Change.Reparent, false)]
     [InlineData(Change.Screen, false)]
     [InlineData(Change.Anchors, false)]
+    [InlineData(Change.Tint, false)]
+    [InlineData(Change.GroupAlpha, false)]
+    [InlineData(Change.Colour, false)]
+    [InlineData(Change.Words, false)]
+    [InlineData(Change.Texel, false)]
+    [InlineData(Change.Nothing, true)]
     [InlineData(Change.MoveParent, true)]
     [InlineData(Change.RotateParent, true)]
     [InlineData(Change.Rotate, true)]
@@ -61,15 +72,26 @@ public sealed class CanvasCollectionTests : IDisposable
     [InlineData(Change.Resize, true)]
     [InlineData(Change.Reparent, true)]
     [InlineData(Change.Screen, true)]
+    [InlineData(Change.Tint, true)]
+    [InlineData(Change.GroupAlpha, true)]
+    [InlineData(Change.Colour, true)]
+    [InlineData(Change.Words, true)]
+    [InlineData(Change.Texel, true)]
     public void After_any_change_the_batches_hold_the_mesh_where_the_transforms_put_it_now(Change change, bool compact)
     {
         var panel = UiFixture.Rect("panel", _ui.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(-50, 100), new(300, 200));
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0.8f;
         var other = UiFixture.Rect("other", _ui.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(120, -200), new(100, 100));
         // Stretched over the panel: its rectangle follows the panel's size.
         var fill = UiFixture.Rect("fill", panel, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-20, -20)).GameObject.AddComponent<Image>();
         var square = _ui.Box("square", panel, new(40, -30), 50);
         square.Color = Color.red;
+        var button = square.GameObject.AddComponent<Button>();
+        // A font of the test's own, whose atlas only this test grows.
+        var font = change == Change.Texel ? Font.FromFile(FontLocator.FindCjkFontFile()!) : DefaultFont;
         var text = Label(panel, "label", new(-60, 40));
+        text.Font = font;
         var batches = new List<CanvasBatch>();
         void Collect()
         {
@@ -82,6 +104,7 @@ public sealed class CanvasCollectionTests : IDisposable
         Collect();
         Collect();
 
+        var alpha = 0.8f;
         switch (change)
         {
             case Change.MoveParent:
@@ -107,6 +130,7 @@ public sealed class CanvasCollectionTests : IDisposable
             case Change.Reparent:
                 square.Transform.SetParent(other, false);
                 text.Transform.SetParent(other, false);
+                alpha = 1f;
                 break;
             case Change.Screen:
                 Screen.width = 540;
@@ -115,14 +139,40 @@ public sealed class CanvasCollectionTests : IDisposable
             case Change.Anchors:
                 square.RectTransform.AnchorMin = square.RectTransform.AnchorMax = new Vector2(1, 1);
                 break;
+            case Change.Tint:
+                button.Interactable = false;
+                break;
+            case Change.GroupAlpha:
+                group.Alpha = alpha = 0.4f;
+                break;
+            case Change.Colour:
+                // The same mesh built again: the same number of vertices, other colours.
+                square.Color = Color.blue;
+                text.Color = new Color(0.2f, 0.9f, 0.3f);
+                break;
+            case Change.Words:
+                text.text = "翡翠";
+                break;
+            case Change.Texel:
+                // Glyphs enough to grow the atlas: the white texel moves, the squares' meshes stay as they were.
+                var before = font.WhiteTexelUV;
+                foreach (var c in "开窗玉石商店金币幸运原一号切割台的是了不在有人这中大为上个国我以要他时来用们生到作地于出就分对成会可主发年动同工也能下过子说产种面而方后多定行学法所民得经")
+                    font.GetGlyph(c, 64);
+                Assert.NotEqual(before, font.WhiteTexelUV);
+                break;
         }
         Collect();
 
-        var positions = batches.SelectMany(b => b.IsCompact ? b.CompactVertices.Select(v => v.Position) : b.Vertices.Select(v => v.Position)).ToList();
-        var expected = new[] { fill, square, (Graphic)text }.SelectMany(Expected).ToList();
+        var channels = batches.SelectMany(b => b.IsCompact
+            ? b.CompactVertices.Select(v => (v.Position, v.Color, v.UV0))
+            : b.Vertices.Select(v => (v.Position, v.Color, v.UV0))).ToList();
+        var white = font.WhiteTexelUV;
+        var expected = Expected(fill, change == Change.Reparent ? 0.8f : alpha, white)
+            .Concat(Expected(square, alpha, white)).Concat(Expected(text, alpha, null)).ToList();
         // The same products, so the same bits.
-        Assert.Equal(expected, positions);
+        Assert.Equal(expected, channels);
         Assert.All(batches, b => Assert.Equal(compact, b.IsCompact));
+        Assert.All(batches, b => Assert.Same(font.Atlas, b.Texture));
     }
 
     [Fact]
