@@ -14,7 +14,8 @@ const string usage = """
     CanvasBench: the canvas's frame time against bare Raylib-cs drawing the same squares and glyphs.
       CanvasBench [compare] [--rounds N] [--frames N]   every count, engine and bare interleaved (under a display)
       CanvasBench engine|bare|bare-two ELEMENTS FRAMES  one measurement in this process; prints "median_ms=..."
-      CanvasBench headless ELEMENTS FRAMES              no window: the frame's logic and batch collection (compact, as the window's)
+      CanvasBench headless ELEMENTS FRAMES [--moving]   no window: the frame's logic and batch collection (compact, as the window's);
+                                                        --moving shifts every element by a pixel each frame
     "bare" draws the squares on the font atlas's white texel, so all of it is one texture and one draw call as
     the canvas's; "bare-two" keeps Raylib's own shapes texture, so every element ends a draw call.
     Build Release first; run under xvfb-run -a -s "-screen 0 1280x1024x24" when there is no display.
@@ -22,14 +23,14 @@ const string usage = """
 const int warmup = 60;
 return BenchArgs.Run(args, usage, a =>
 {
-    a.Allow("--rounds", "--frames");
+    a.Allow("--rounds", "--frames", "--moving");
     var mode = a.Word(0, "compare");
     switch (mode)
     {
         case "headless":
         {
             // The canvas's own share of a frame, no window: the frame's logic plus collecting the batches.
-            var (step, collect) = RunHeadless(a.Word(1, 2000), a.Word(2, 300));
+            var (step, collect) = RunHeadless(a.Word(1, 2000), a.Word(2, 300), a.Flag("--moving"));
             Console.WriteLine(Invariant($"step_ms={step * 1000:F4} collect_ms={collect * 1000:F4}"));
             return 0;
         }
@@ -48,7 +49,7 @@ return BenchArgs.Run(args, usage, a =>
         default:
             throw a.Wrong("no mode " + mode);
     }
-});
+}, "--moving");
 
 static void Compare(int rounds, int frameCount)
 {
@@ -129,7 +130,7 @@ static (List<double> Times, int Draws) RunEngine(int elements, int frames)
     return (FrameTimes.Of(host, frames), host.CanvasBatchesDrawn);
 }
 
-static (double Step, double Collect) RunHeadless(int elements, int frames)
+static (double Step, double Collect) RunHeadless(int elements, int frames, bool moving)
 {
     Screen.width = CanvasLoad.Width;
     Screen.height = CanvasLoad.Height;
@@ -141,8 +142,16 @@ static (double Step, double Collect) RunHeadless(int elements, int frames)
     var collects = new List<double>(frames);
     var batches = new List<CanvasBatch>();
     var clock = new Stopwatch();
+    var placed = canvas.Transform.Children.Select(t => (RectTransform)t).ToList();
     for (var i = 0; i < frames; i++)
     {
+        // Every element's place changes, its mesh does not: no graphic draws as it did the frame before.
+        if (moving)
+        {
+            var shift = new System.Numerics.Vector2(i % 2 == 0 ? 1 : -1, 0);
+            foreach (var rt in placed)
+                rt.AnchoredPosition += shift;
+        }
         clock.Restart();
         host.Step();
         steps.Add(clock.Elapsed.TotalSeconds);
