@@ -15,7 +15,6 @@ internal struct BatchBuilder
     private readonly List<CanvasBatch> _pool;
     private int _rented;
     private readonly int _first;
-    private readonly int _screenWidth;
     private readonly int _screenHeight;
     private readonly float _scale;
     private readonly Vector3 _centre;
@@ -36,7 +35,6 @@ internal struct BatchBuilder
         _pool = pool;
         _rented = 0;
         _first = first;
-        _screenWidth = screenWidth;
         _screenHeight = screenHeight;
         _scale = scale;
         _centre = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
@@ -119,41 +117,12 @@ internal struct BatchBuilder
         var m = LocalToWorld(graphic);
         var tint = graphic.TintColor;
         tint.a *= state.Alpha;
-        var source = CollectionsMarshal.AsSpan(mesh.VertexList);
-        var inputs = new VertexBlockCache.Inputs
-        {
-            World = m,
-            Tint = tint,
-            Texel = texel.GetValueOrDefault(),
-            Sampled = texel.HasValue ? 1 : 0,
-            BuildCount = graphic.MeshBuildCount,
-            ScreenWidth = _screenWidth,
-            ScreenHeight = _screenHeight,
-            Scale = _scale,
-            Compact = batch.IsCompact ? 1 : 0,
-        };
-        var kept = graphic.KeptVertices ??= new VertexBlockCache();
         // A white tint gives every colour back unchanged: each byte goes to a float and back exactly.
-        var tinted = tint.r != 1f || tint.g != 1f || tint.b != 1f || tint.a != 1f;
-        int start;
-        if (batch.IsCompact)
-        {
-            var target = Grow(batch.CompactVertices, source.Length, out start);
-            if (!kept.TryCopy(mesh, inputs, target))
-            {
-                WriteCompact(target, source, m, tinted, tint, texel);
-                kept.Keep<CompactUIVertex>(mesh, inputs, target);
-            }
-        }
-        else
-        {
-            var target = Grow(batch.Vertices, source.Length, out start);
-            if (!kept.TryCopy(mesh, inputs, target))
-            {
-                WriteWhole(target, source, m, tinted, tint, texel);
-                kept.Keep<UIVertex>(mesh, inputs, target);
-            }
-        }
+        var tinted = tint != Color.white;
+        var source = CollectionsMarshal.AsSpan(mesh.VertexList);
+        var start = batch.IsCompact
+            ? AppendCompact(batch.CompactVertices, source, m, tinted, tint, texel)
+            : AppendWhole(batch.Vertices, source, m, tinted, tint, texel);
         var indices = CollectionsMarshal.AsSpan(mesh.IndexList);
         var firstIndex = batch.Indices.Count;
         CollectionsMarshal.SetCount(batch.Indices, firstIndex + indices.Length);
@@ -162,17 +131,13 @@ internal struct BatchBuilder
             into[i] = start + indices[i];
     }
 
-    private static Span<T> Grow<T>(List<T> vertices, int count, out int start)
-    {
-        start = vertices.Count;
-        CollectionsMarshal.SetCount(vertices, start + count);
-        return CollectionsMarshal.AsSpan(vertices)[start..];
-    }
-
     // The whole vertex goes over in one block copy; the place is redone, then the tint and the white texel
     // of a font's atlas, each only when it applies.
-    private readonly void WriteWhole(Span<UIVertex> target, ReadOnlySpan<UIVertex> source, in Matrix4x4 m, bool tinted, Color tint, Vector2? texel)
+    private readonly int AppendWhole(List<UIVertex> vertices, ReadOnlySpan<UIVertex> source, in Matrix4x4 m, bool tinted, Color tint, Vector2? texel)
     {
+        var start = vertices.Count;
+        CollectionsMarshal.SetCount(vertices, start + source.Length);
+        var target = CollectionsMarshal.AsSpan(vertices)[start..];
         float height = _screenHeight, scale = _scale;
         var centre = _centre;
         source.CopyTo(target);
@@ -193,11 +158,15 @@ internal struct BatchBuilder
             for (var i = 0; i < target.Length; i++)
                 target[i].UV0 = uv;
         }
+        return start;
     }
 
     // The same values for the channels a compact vertex has; the canvas position is read by no such program.
-    private readonly void WriteCompact(Span<CompactUIVertex> target, ReadOnlySpan<UIVertex> source, in Matrix4x4 m, bool tinted, Color tint, Vector2? texel)
+    private readonly int AppendCompact(List<CompactUIVertex> vertices, ReadOnlySpan<UIVertex> source, in Matrix4x4 m, bool tinted, Color tint, Vector2? texel)
     {
+        var start = vertices.Count;
+        CollectionsMarshal.SetCount(vertices, start + source.Length);
+        var target = CollectionsMarshal.AsSpan(vertices)[start..];
         float height = _screenHeight;
         var uv = texel.GetValueOrDefault();
         var sampled = texel.HasValue;
@@ -215,6 +184,7 @@ internal struct BatchBuilder
             for (var i = 0; i < target.Length; i++)
                 target[i].Color = (target[i].Color.ToColor() * tint).ToColor32();
         }
+        return start;
     }
 
     // Siblings follow each other in drawing order: their parent's matrix is worked out once for the run of

@@ -62,7 +62,6 @@ public abstract class Graphic : Behaviour
         // The copy builds its own mesh: one shared with the original would be rebuilt for one and drawn for both.
         _mesh = null;
         WorldMatrix = default;
-        KeptVertices = null;
     }
 
     protected override void OnDisable() => SetAllDirty();
@@ -73,9 +72,6 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The canvas's last world matrix for this graphic.</summary>
     internal WorldMatrixCache WorldMatrix;
-
-    /// <summary>The canvas's last vertices for this graphic, in screen pixels.</summary>
-    internal VertexBlockCache? KeptVertices;
 
     private VertexHelper? _mesh;
     private int _meshVersion;
