@@ -14,7 +14,7 @@ const string usage = """
     CanvasBench: the canvas's frame time against bare Raylib-cs drawing the same squares and glyphs.
       CanvasBench [compare] [--rounds N] [--frames N]   every count, engine and bare interleaved (under a display)
       CanvasBench engine|bare|bare-two ELEMENTS FRAMES  one measurement in this process; prints "median_ms=..."
-      CanvasBench headless ELEMENTS FRAMES [--moving]   no window: the frame's logic and batch collection (compact, as the window's);
+      CanvasBench headless ELEMENTS FRAMES [--moving]   no window: the frame's logic and batch collection;
                                                         --moving shifts every element by a pixel each frame
     "bare" draws the squares on the font atlas's white texel, so all of it is one texture and one draw call as
     the canvas's; "bare-two" keeps Raylib's own shapes texture, so every element ends a draw call.
@@ -157,8 +157,7 @@ static (double Step, double Collect) RunHeadless(int elements, int frames, bool 
         steps.Add(clock.Elapsed.TotalSeconds);
         clock.Restart();
         batches.Clear();
-        // As the window collects them: the load has no materials, and the default program reads compact vertices.
-        canvas.CollectBatches(batches, CanvasLoad.Width, CanvasLoad.Height, static material => material == null);
+        canvas.CollectBatches(batches, CanvasLoad.Width, CanvasLoad.Height);
         collects.Add(clock.Elapsed.TotalSeconds);
     }
     return (Median(steps), Median(collects));

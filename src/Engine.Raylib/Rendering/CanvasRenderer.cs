@@ -8,8 +8,7 @@ namespace Engine.Raylib;
 /// Draws canvas batches on top of the 3D scene, in order. The triangles of every batch go into one dynamic
 /// vertex buffer, uploaded once a frame: compact for the plain programs, whole <see cref="UIVertex"/> records
 /// for those that read an extra channel (uv1 to uv3, normal, tangent, canvas position). Each batch is one
-/// draw of its range; program, material, texture and scissor are set only when they differ from the draw before.
-/// Canvases hand the batches for the compact programs in compact vertices already. A mesh item draws its mesh or
+/// draw of its range; program, material, texture and scissor are set only when they differ from the draw before. A mesh item draws its mesh or
 /// particles through the canvas's view, depth-tested against the canvas's other meshes (the depth buffer is
 /// cleared at each canvas that has any). Both are clipped by a scissor when the batch has a clip.
 /// </summary>
@@ -28,17 +27,8 @@ internal sealed class CanvasRenderer : IDisposable
     private DrawState _state;
     private readonly ParticleDrawer _particles;
     private UIVertex[] _expanded = new UIVertex[1024];
-    private readonly Func<Material?, bool> _readsCompact;
-    private FrameContext? _frame;
 
-    public CanvasRenderer(ParticleDrawer particles)
-    {
-        _particles = particles;
-        _readsCompact = material => ProgramFor(material, _frame!).ReadsCompactVertices;
-    }
-
-    private static ShaderProgram ProgramFor(Material? material, FrameContext frame) =>
-        frame.Shaders.Get(material?.ShaderName, ShaderLibrary.UIDefault);
+    public CanvasRenderer(ParticleDrawer particles) => _particles = particles;
 
     public int BatchesDrawn { get; private set; }
 
@@ -51,14 +41,13 @@ internal sealed class CanvasRenderer : IDisposable
         BatchesDrawn = 0;
         MeshItemsDrawn = 0;
         CanvasSources.CopyInOrder(_sources);
-        _frame = frame;
         foreach (var source in _sources)
         {
             var start = _batches.Count;
             try
             {
                 if (source.IsVisible)
-                    source.CollectBatches(_batches, frame.Width, frame.Height, _readsCompact);
+                    source.CollectBatches(_batches, frame.Width, frame.Height);
             }
             catch (Exception ex)
             {
@@ -69,7 +58,6 @@ internal sealed class CanvasRenderer : IDisposable
             }
             _sourceStarts.Add(start);
         }
-        _frame = null;
         if (_batches.Count == 0)
             return;
 
@@ -119,8 +107,7 @@ internal sealed class CanvasRenderer : IDisposable
     /// <summary>
     /// Copies every triangle batch's vertices into one of two runs (compact for the programs that read only
     /// position, colour and uv0, whole otherwise) with 16-bit indices beside them, and sends them to the GPU in
-    /// one upload. A batch's vertices go up once each, as its mesh shares them between triangles. A compact
-    /// batch was collected for its compact program, so it goes to the compact run as it is.
+    /// one upload. A batch's vertices go up once each, as its mesh shares them between triangles.
     /// </summary>
     private void Upload(FrameContext frame)
     {
@@ -129,23 +116,21 @@ internal sealed class CanvasRenderer : IDisposable
         int compactTotal = 0, fullTotal = 0, indexTotal = 0;
         foreach (var batch in _batches)
         {
-            var held = batch.IsCompact ? batch.CompactVertices.Count : batch.Vertices.Count;
-            if (batch.MeshItem != null || held == 0 || batch.Indices.Count < 3)
+            if (batch.MeshItem != null || batch.Vertices.Count == 0 || batch.Indices.Count < 3)
             {
                 _ranges.Add(default);
                 continue;
             }
-            var program = ProgramFor(batch.Material, frame);
-            var readsCompact = batch.IsCompact || program.ReadsCompactVertices;
+            var program = frame.Shaders.Get(batch.Material?.ShaderName, ShaderLibrary.UIDefault);
             var count = batch.Indices.Count - batch.Indices.Count % 3;
             // A batch too large for one base of 16-bit indices goes up triangle by triangle.
-            var vertices = held <= UIVertexStream.IndexReach ? held : count;
-            if (readsCompact)
+            var vertices = batch.Vertices.Count <= UIVertexStream.IndexReach ? batch.Vertices.Count : count;
+            if (program.ReadsCompactVertices)
                 compactTotal += vertices;
             else
                 fullTotal += vertices;
             indexTotal += count;
-            _ranges.Add(new Range(program, readsCompact, 0, 0));
+            _ranges.Add(new Range(program, program.ReadsCompactVertices, 0, 0));
         }
         if (_compact.Length < compactTotal)
             _compact = new CompactUIVertex[Math.Max(compactTotal, _compact.Length * 2)];
@@ -163,20 +148,16 @@ internal sealed class CanvasRenderer : IDisposable
                 continue;
             var batch = _batches[k];
             var vertices = CollectionsMarshal.AsSpan(batch.Vertices);
-            var compactVertices = CollectionsMarshal.AsSpan(batch.CompactVertices);
-            var held = batch.IsCompact ? compactVertices.Length : vertices.Length;
             var indices = CollectionsMarshal.AsSpan(batch.Indices);
             var count = indices.Length - indices.Length % 3;
             ref var run = ref range.Compact ? ref compact : ref full;
             var firstDraw = _draws.Count;
-            if (held <= UIVertexStream.IndexReach)
+            if (vertices.Length <= UIVertexStream.IndexReach)
             {
-                if (run.Count + held - run.Base > UIVertexStream.IndexReach)
+                if (run.Count + vertices.Length - run.Base > UIVertexStream.IndexReach)
                     run.Base = run.Count;
                 var offset = run.Count - run.Base;
-                if (batch.IsCompact)
-                    compactVertices.CopyTo(_compact.AsSpan(run.Count));
-                else if (range.Compact)
+                if (range.Compact)
                 {
                     var into = _compact.AsSpan(run.Count, vertices.Length);
                     for (var i = 0; i < vertices.Length; i++)
@@ -184,12 +165,12 @@ internal sealed class CanvasRenderer : IDisposable
                 }
                 else
                     vertices.CopyTo(_expanded.AsSpan(run.Count));
-                run.Count += held;
+                run.Count += vertices.Length;
                 var first = ni;
                 for (var i = 0; i < count; i += 3)
                 {
                     int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-                    if ((uint)a >= (uint)held || (uint)b >= (uint)held || (uint)c >= (uint)held)
+                    if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
                         continue;
                     _indices[ni++] = (ushort)(a + offset);
                     _indices[ni++] = (ushort)(b + offset);
@@ -204,7 +185,7 @@ internal sealed class CanvasRenderer : IDisposable
                 for (var i = 0; i < count; i += 3)
                 {
                     int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-                    if ((uint)a >= (uint)held || (uint)b >= (uint)held || (uint)c >= (uint)held)
+                    if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length)
                         continue;
                     if (run.Count + 3 - run.Base > UIVertexStream.IndexReach)
                     {
@@ -214,9 +195,7 @@ internal sealed class CanvasRenderer : IDisposable
                     }
                     foreach (var v in (ReadOnlySpan<int>)[a, b, c])
                     {
-                        if (batch.IsCompact)
-                            _compact[run.Count] = compactVertices[v];
-                        else if (range.Compact)
+                        if (range.Compact)
                             _compact[run.Count] = new CompactUIVertex(vertices[v]);
                         else
                             _expanded[run.Count] = vertices[v];

@@ -4,8 +4,6 @@ namespace Engine;
 /// Triangles that share a texture and material, in screen pixels (origin top-left, y down), optionally
 /// clipped to a screen rectangle. Canvases fill these; the window host draws them in order. A batch that
 /// carries a <see cref="MeshItem"/> draws that 3D item instead of triangles, clipped the same way.
-/// A batch collected for a program that reads only position, colour and uv0 holds its vertices in
-/// <see cref="CompactVertices"/> instead, and <see cref="Vertices"/> stays empty.
 /// </summary>
 public sealed class CanvasBatch
 {
@@ -13,12 +11,8 @@ public sealed class CanvasBatch
     public Texture2D? Texture;
     public Material? Material;
     public readonly List<UIVertex> Vertices = new();
-    public readonly List<CompactUIVertex> CompactVertices = new();
     public readonly List<int> Indices = new();
     public Rect? Clip;
-
-    /// <summary>Whether the indices count in <see cref="CompactVertices"/>.</summary>
-    public bool IsCompact;
 
     /// <summary>Appends a quad given corners in order bottom-left, top-left, top-right, bottom-right.</summary>
     public void AddQuad(UIVertex bl, UIVertex tl, UIVertex tr, UIVertex br)
@@ -45,13 +39,6 @@ public interface ICanvasSource
     bool IsVisible { get; }
 
     void CollectBatches(List<CanvasBatch> into, int screenWidth, int screenHeight);
-
-    /// <summary>
-    /// The same, for a drawer that uploads compact vertices to the programs that read no more: the batches
-    /// whose material the predicate accepts (none for the default) may come compact.
-    /// </summary>
-    void CollectBatches(List<CanvasBatch> into, int screenWidth, int screenHeight, Func<Material?, bool> readsCompact) =>
-        CollectBatches(into, screenWidth, screenHeight);
 }
 
 /// <summary>The canvases of the running program, in the order the window host draws them.</summary>

@@ -7,7 +7,6 @@ namespace Engine.UI;
 /// Appends a canvas's graphics to batches in drawing order, in screen pixels with y down. A graphic joins the
 /// batch before it when both draw with the same texture, material and clip. Untextured graphics with no
 /// material sample the white texel of a font's atlas, so they share a batch with the texts around them.
-/// Batches whose material the drawer reads compact get only the channels it reads.
 /// </summary>
 internal struct BatchBuilder
 {
@@ -18,18 +17,14 @@ internal struct BatchBuilder
     private readonly int _screenHeight;
     private readonly float _scale;
     private readonly Vector3 _centre;
-    private readonly Func<Material?, bool>? _readsCompact;
     private CanvasBatch? _open;
     // The font whose atlas the open batch samples, when it does; its white texel stands in for the white texture.
     private Font? _openFont;
-    private Vector2 _openTexel;
     private Transform? _parent;
     private Matrix4x4 _parentToWorld;
 
     /// <param name="pool">Batches of the canvas's last collection, refilled in place so their lists keep their room.</param>
-    /// <param name="readsCompact">Which materials the drawer reads compact vertices for; none, when it wants whole ones.</param>
-    public BatchBuilder(List<CanvasBatch> into, List<CanvasBatch> pool, int first, int screenWidth, int screenHeight, float scale,
-        Func<Material?, bool>? readsCompact = null)
+    public BatchBuilder(List<CanvasBatch> into, List<CanvasBatch> pool, int first, int screenWidth, int screenHeight, float scale)
     {
         _into = into;
         _pool = pool;
@@ -38,10 +33,8 @@ internal struct BatchBuilder
         _screenHeight = screenHeight;
         _scale = scale;
         _centre = new Vector3(screenWidth / 2f, screenHeight / 2f, 0);
-        _readsCompact = readsCompact;
         _open = null;
         _openFont = null;
-        _openTexel = default;
         _parent = null;
         _parentToWorld = default;
     }
@@ -59,20 +52,10 @@ internal struct BatchBuilder
             return;
         var white = Texture2D.WhiteTexture;
         var material = graphic.Material;
-        Texture2D texture;
-        Font? font = null;
-        if (graphic is Text text)
-        {
-            // A text's texture is its font's atlas: one look at the font for both.
-            var resolved = text.ResolvedFont;
-            texture = resolved.Atlas;
-            if (resolved.HasFace)
-                font = resolved;
-        }
-        else
-            texture = graphic.MainTexture;
+        var texture = graphic.MainTexture;
         var clip = ClipDown(state.Clip);
         var plain = material == null && ReferenceEquals(texture, white);
+        var font = graphic is Text text && text.ResolvedFont is { HasFace: true } f && ReferenceEquals(f.Atlas, texture) ? f : null;
 
         var batch = _into.Count > _first && ReferenceEquals(_into[^1], _open) && _open!.Material == material && _open.Clip == clip
             ? _open
@@ -85,7 +68,7 @@ internal struct BatchBuilder
                 if (!ReferenceEquals(batch.Texture, white))
                 {
                     if (_openFont != null)
-                        texel = _openTexel;
+                        texel = _openFont.WhiteTexelUV;
                     else
                         batch = null;
                 }
@@ -99,7 +82,6 @@ internal struct BatchBuilder
             batch.Texture = texture;
             batch.Material = material;
             batch.Clip = clip;
-            batch.IsCompact = _readsCompact != null && _readsCompact(material);
             _openFont = font;
             // Plain quads start on the atlas of the text that follows them, else on the default font's.
             if (plain && (nextFont ?? Font.DefaultIfSet) is { HasFace: true } standard)
@@ -108,36 +90,19 @@ internal struct BatchBuilder
                 _openFont = standard;
                 texel = standard.WhiteTexelUV;
             }
-            // The atlases stand still while the batches are built, so the white texel does too.
-            _openTexel = _openFont?.WhiteTexelUV ?? default;
             _into.Add(batch);
             _open = batch;
         }
 
-        var m = LocalToWorld(graphic);
+        var m = LocalToWorld(graphic.Transform);
         var tint = graphic.TintColor;
         tint.a *= state.Alpha;
         // A white tint gives every colour back unchanged: each byte goes to a float and back exactly.
         var tinted = tint != Color.white;
+        var start = batch.Vertices.Count;
         var source = CollectionsMarshal.AsSpan(mesh.VertexList);
-        var start = batch.IsCompact
-            ? AppendCompact(batch.CompactVertices, source, m, tinted, tint, texel)
-            : AppendWhole(batch.Vertices, source, m, tinted, tint, texel);
-        var indices = CollectionsMarshal.AsSpan(mesh.IndexList);
-        var firstIndex = batch.Indices.Count;
-        CollectionsMarshal.SetCount(batch.Indices, firstIndex + indices.Length);
-        var into = CollectionsMarshal.AsSpan(batch.Indices)[firstIndex..];
-        for (var i = 0; i < indices.Length; i++)
-            into[i] = start + indices[i];
-    }
-
-    // The whole vertex goes over in one block copy; the place is redone, then the tint and the white texel
-    // of a font's atlas, each only when it applies.
-    private readonly int AppendWhole(List<UIVertex> vertices, ReadOnlySpan<UIVertex> source, in Matrix4x4 m, bool tinted, Color tint, Vector2? texel)
-    {
-        var start = vertices.Count;
-        CollectionsMarshal.SetCount(vertices, start + source.Length);
-        var target = CollectionsMarshal.AsSpan(vertices)[start..];
+        CollectionsMarshal.SetCount(batch.Vertices, start + source.Length);
+        var target = CollectionsMarshal.AsSpan(batch.Vertices)[start..];
         float height = _screenHeight, scale = _scale;
         var centre = _centre;
         source.CopyTo(target);
@@ -148,6 +113,8 @@ internal struct BatchBuilder
             t.Position = new Vector3(world.X, height - world.Y, world.Z);
             t.CanvasPosition = (world - centre) / scale;
         }
+        // The whole vertex goes over in one block copy; the place is redone, then the tint and the white texel
+        // of a font's atlas, each only when it applies.
         if (tinted)
         {
             for (var i = 0; i < target.Length; i++)
@@ -158,41 +125,18 @@ internal struct BatchBuilder
             for (var i = 0; i < target.Length; i++)
                 target[i].UV0 = uv;
         }
-        return start;
-    }
-
-    // The same values for the channels a compact vertex has; the canvas position is read by no such program.
-    private readonly int AppendCompact(List<CompactUIVertex> vertices, ReadOnlySpan<UIVertex> source, in Matrix4x4 m, bool tinted, Color tint, Vector2? texel)
-    {
-        var start = vertices.Count;
-        CollectionsMarshal.SetCount(vertices, start + source.Length);
-        var target = CollectionsMarshal.AsSpan(vertices)[start..];
-        float height = _screenHeight;
-        var uv = texel.GetValueOrDefault();
-        var sampled = texel.HasValue;
-        for (var i = 0; i < source.Length; i++)
-        {
-            ref readonly var s = ref source[i];
-            var world = Vector3.Transform(s.Position, m);
-            ref var t = ref target[i];
-            t.Position = new Vector3(world.X, height - world.Y, world.Z);
-            t.Color = s.Color;
-            t.UV0 = sampled ? uv : s.UV0;
-        }
-        if (tinted)
-        {
-            for (var i = 0; i < target.Length; i++)
-                target[i].Color = (target[i].Color.ToColor() * tint).ToColor32();
-        }
-        return start;
+        var indices = CollectionsMarshal.AsSpan(mesh.IndexList);
+        var firstIndex = batch.Indices.Count;
+        CollectionsMarshal.SetCount(batch.Indices, firstIndex + indices.Length);
+        var into = CollectionsMarshal.AsSpan(batch.Indices)[firstIndex..];
+        for (var i = 0; i < indices.Length; i++)
+            into[i] = start + indices[i];
     }
 
     // Siblings follow each other in drawing order: their parent's matrix is worked out once for the run of
-    // them, and a graphic's own product only when its inputs changed (the same product as the transform's
-    // own, so the same bits).
-    private Matrix4x4 LocalToWorld(Graphic graphic)
+    // them (the same product as the transform's own, so the same bits).
+    private Matrix4x4 LocalToWorld(Transform transform)
     {
-        var transform = graphic.Transform;
         var parent = transform.Parent;
         if (parent == null)
             return transform.LocalMatrix;
@@ -201,7 +145,7 @@ internal struct BatchBuilder
             _parent = parent;
             _parentToWorld = parent.LocalToWorld;
         }
-        return transform is RectTransform rect ? graphic.WorldMatrix.Get(rect, _parentToWorld) : transform.LocalMatrix * _parentToWorld;
+        return transform.LocalMatrix * _parentToWorld;
     }
 
     private CanvasBatch Rent()
@@ -211,7 +155,6 @@ internal struct BatchBuilder
         var batch = _pool[_rented++];
         batch.MeshItem = null;
         batch.Vertices.Clear();
-        batch.CompactVertices.Clear();
         batch.Indices.Clear();
         return batch;
     }

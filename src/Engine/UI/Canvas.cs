@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Engine.UI;
 
@@ -18,6 +17,8 @@ public sealed class Canvas : Behaviour, ICanvasSource
     private static readonly List<Canvas> s_enabled = new();
     private readonly List<Entry> _entries = new();
     private readonly List<CanvasBatch> _batchPool = new();
+    private Action<Graphic, CanvasTraversal.State>? _visitGraphic;
+    private Action<Component, CanvasTraversal.State>? _visit3D;
     private int _layoutVersion = -1;
     private int _layoutWidth;
     private int _layoutHeight;
@@ -229,14 +230,7 @@ public sealed class Canvas : Behaviour, ICanvasSource
     /// Appends the canvas's batches in drawing order. The triangle batches are the canvas's own, refilled at
     /// its next collection (so their lists keep their room from frame to frame): read them before that.
     /// </summary>
-    public void CollectBatches(List<CanvasBatch> into, int screenWidth, int screenHeight) =>
-        Collect(into, screenWidth, screenHeight, null);
-
-    /// <summary>The same, with the batches whose material the predicate accepts in compact vertices.</summary>
-    public void CollectBatches(List<CanvasBatch> into, int screenWidth, int screenHeight, Func<Material?, bool> readsCompact) =>
-        Collect(into, screenWidth, screenHeight, readsCompact);
-
-    private void Collect(List<CanvasBatch> into, int screenWidth, int screenHeight, Func<Material?, bool>? readsCompact)
+    public void CollectBatches(List<CanvasBatch> into, int screenWidth, int screenHeight)
     {
         if (!IsVisible)
             return;
@@ -245,46 +239,53 @@ public sealed class Canvas : Behaviour, ICanvasSource
         var sorted = false;
         (Matrix4x4 View, Matrix4x4 Projection)? matrices = null;
         _entries.Clear();
-        // Every graphic here has this canvas at its root: its scale is the one the texts size their glyphs by.
-        // Meshes first, all of them, each as the walk reaches it: a text's new glyphs can grow its font's
-        // atlas, which moves the glyphs of texts built before it, so build again (only those) until the
-        // atlases stand still.
-        var atlases = Font.AtlasChanges;
-        var collector = new Collector(this, ScaleFactor);
-        CanvasTraversal.Walk(GameObject, ref collector, FrameFor(screenWidth, screenHeight));
-        var entries = CollectionsMarshal.AsSpan(_entries);
-        for (var tries = 1; tries < 3 && Font.AtlasChanges != atlases; tries++)
+        // Made once: a frame's collection allocates no visitors.
+        _visitGraphic ??= (graphic, state) =>
         {
-            atlases = Font.AtlasChanges;
-            foreach (ref var e in entries)
+            if (state.Alpha <= 0f)
+                return;
+            if (state.Clip is { } clip && !clip.Overlaps(CanvasTraversal.ScreenBounds(graphic.RectTransform)))
+                return;
+            _entries.Add(new Entry(graphic, null, null, null, state));
+        };
+        _visit3D ??= (source, state) =>
+        {
+            if (WorldCamera is { } camera && (camera.CullingMask & (1 << (source.GameObject.Layer & 31))) == 0)
+                return;
+            _entries.Add(new Entry(null, source, null, null, state));
+        };
+        CanvasTraversal.Walk(GameObject, _visitGraphic, _visit3D, FrameFor(screenWidth, screenHeight));
+
+        // Meshes first, all of them: a text's new glyphs can grow its font's atlas, which moves the glyphs of
+        // texts built before it, so build again (only those) until the atlases stand still.
+        for (var tries = 0; tries < 3; tries++)
+        {
+            var atlases = Font.AtlasChanges;
+            for (var i = 0; i < _entries.Count; i++)
             {
-                if (e.Graphic is { } g)
-                    e.Mesh = g.CachedMesh(collector.Scale);
+                if (_entries[i].Graphic is { } g)
+                    _entries[i] = _entries[i] with { Mesh = g.CachedMesh() };
             }
+            if (Font.AtlasChanges == atlases)
+                break;
         }
 
-        var builder = new BatchBuilder(into, _batchPool, first, screenWidth, screenHeight, ScaleFor(screenWidth, screenHeight), readsCompact);
         // Each graphic learns the font of the next text drawn after it: a run that opens with plain squares
         // opens on that font's atlas, so the text can join it.
-        var next = -1;
-        Font? nextFont = null;
-        for (var i = 0; i < entries.Length; i++)
+        Font? upcoming = null;
+        for (var i = _entries.Count - 1; i >= 0; i--)
         {
-            ref var e = ref entries[i];
-            if (next <= i)
-            {
-                for (next = i + 1, nextFont = null; next < entries.Length; next++)
-                {
-                    if (entries[next].Graphic is Text text && text.ResolvedFont is { HasFace: true } font)
-                    {
-                        nextFont = font;
-                        break;
-                    }
-                }
-            }
+            _entries[i] = _entries[i] with { NextFont = upcoming };
+            if (_entries[i].Graphic is Text text && text.ResolvedFont is { HasFace: true } font)
+                upcoming = font;
+        }
+
+        var builder = new BatchBuilder(into, _batchPool, first, screenWidth, screenHeight, ScaleFor(screenWidth, screenHeight));
+        foreach (var e in _entries)
+        {
             if (e.Graphic is { } graphic)
             {
-                builder.Append(graphic, e.Mesh!, e.State, nextFont);
+                builder.Append(graphic, e.Mesh!, e.State, e.NextFont);
                 continue;
             }
             var source = e.Source!;
@@ -307,36 +308,5 @@ public sealed class Canvas : Behaviour, ICanvasSource
         }
     }
 
-    /// <summary>Takes the walk's drawn graphics and 3D items down as entries, in drawing order.</summary>
-    private readonly struct Collector(Canvas canvas, float scale) : CanvasTraversal.IVisitor
-    {
-        public bool Wants3D => true;
-
-        public float Scale => scale;
-
-        public void Graphic(Graphic graphic, in CanvasTraversal.State state)
-        {
-            if (state.Alpha <= 0f)
-                return;
-            if (state.Clip is { } clip && !clip.Overlaps(CanvasTraversal.ScreenBounds(graphic.RectTransform)))
-                return;
-            canvas._entries.Add(new Entry { Graphic = graphic, Mesh = graphic.CachedMesh(scale), State = state });
-        }
-
-        public void Item3D(Component source, in CanvasTraversal.State state)
-        {
-            if (canvas.WorldCamera is { } camera && (camera.CullingMask & (1 << (source.GameObject.Layer & 31))) == 0)
-                return;
-            canvas._entries.Add(new Entry { Source = source, State = state });
-        }
-    }
-
-    /// <summary>A graphic (with its mesh, once built) or a 3D item, and the walk's state at it.</summary>
-    private struct Entry
-    {
-        public Graphic? Graphic;
-        public Component? Source;
-        public VertexHelper? Mesh;
-        public CanvasTraversal.State State;
-    }
+    internal readonly record struct Entry(Graphic? Graphic, Component? Source, VertexHelper? Mesh, Font? NextFont, CanvasTraversal.State State);
 }

@@ -61,37 +61,27 @@ public abstract class Graphic : Behaviour
         base.OnCloned(source);
         // The copy builds its own mesh: one shared with the original would be rebuilt for one and drawn for both.
         _mesh = null;
-        WorldMatrix = default;
     }
 
     protected override void OnDisable() => SetAllDirty();
 
     /// <summary>What the mesh depends on besides the dirty version and the rectangle (a sprite, a font's atlas).</summary>
-    /// <param name="canvasScale">The scale factor of the canvas at the root.</param>
-    private protected virtual MeshSource CurrentMeshSource(float canvasScale) => default;
-
-    /// <summary>The canvas's last world matrix for this graphic.</summary>
-    internal WorldMatrixCache WorldMatrix;
+    private protected virtual MeshSource CurrentMeshSource() => default;
 
     private VertexHelper? _mesh;
     private int _meshVersion;
     private Rect _meshRect;
-    private int _meshLayoutVersion;
     private MeshSource _meshSource;
 
     /// <summary>
     /// The mesh in local space, built again only when something that shapes it changed. A mesh effect on the
     /// object keeps its own settings, which may change without a word, so with one the mesh is built every time.
     /// </summary>
-    /// <param name="canvasScale">The scale factor of the canvas at the root, which the caller knows.</param>
-    internal VertexHelper CachedMesh(float canvasScale)
+    internal VertexHelper CachedMesh()
     {
-        // The rectangle changes only with a layout change; after every call the mesh's rectangle is the current one.
-        var layout = LayoutChanges.Version;
-        var rect = _mesh != null && layout == _meshLayoutVersion ? _meshRect : RectTransform.Rect;
-        _meshLayoutVersion = layout;
+        var rect = RectTransform.Rect;
         if (_mesh != null && _meshVersion == DirtyVersion && _meshRect == rect && !HasMeshModifier()
-            && CurrentMeshSource(canvasScale) == _meshSource)
+            && CurrentMeshSource() == _meshSource)
             return _mesh;
         _mesh ??= new VertexHelper();
         BuildMesh(_mesh);
@@ -99,7 +89,7 @@ public abstract class Graphic : Behaviour
         _meshVersion = DirtyVersion;
         _meshRect = rect;
         // Read after the build: a text's new glyphs may have grown its font's atlas.
-        _meshSource = CurrentMeshSource(canvasScale);
+        _meshSource = CurrentMeshSource();
         return _mesh;
     }
 

@@ -137,7 +137,7 @@ public sealed class Image : Graphic
     }
 
     // A sprite's texture coordinates follow its texture's size.
-    private protected override MeshSource CurrentMeshSource(float canvasScale) =>
+    private protected override MeshSource CurrentMeshSource() =>
         ActiveSprite is { } s ? new MeshSource(s, s.Texture.Width, s.Texture.Height, 0) : default;
 
     private Rect SpriteUV => ActiveSprite?.UVRect ?? new Rect(0, 0, 1, 1);

@@ -97,18 +97,17 @@ public sealed class Text : Graphic, ILayoutElement
     public override Texture2D MainTexture => ResolvedFont.Atlas;
 
     // Glyph places move when the atlas grows; the pixel size follows the canvas's scale.
-    private protected override MeshSource CurrentMeshSource(float canvasScale)
+    private protected override MeshSource CurrentMeshSource()
     {
         var font = ResolvedFont;
-        return new MeshSource(font, font.AtlasGeneration, GetMetrics(canvasScale).PixelSize, 0);
+        return new MeshSource(font, font.AtlasGeneration, GetMetrics().PixelSize, 0);
     }
 
     private readonly record struct Metrics(Font Font, int PixelSize, float UnitsPerPixel);
 
-    private Metrics GetMetrics() => GetMetrics(Canvas?.ScaleFactor ?? 1f);
-
-    private Metrics GetMetrics(float scale)
+    private Metrics GetMetrics()
     {
+        var scale = Canvas?.ScaleFactor ?? 1f;
         var size = Math.Max(1, FontSize);
         var pixelSize = Math.Max(1, (int)MathF.Round(size * scale));
         return new Metrics(ResolvedFont, pixelSize, size / (float)pixelSize);

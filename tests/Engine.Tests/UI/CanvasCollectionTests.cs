@@ -4,8 +4,8 @@ using Engine.UI;
 namespace Engine.Tests.UI;
 
 /// <summary>
-/// What the canvas keeps between collections (each graphic's world matrix, its mesh's rectangle) and the
-/// compact vertices it writes for the drawer: whatever changed, the batches hold what a fresh computation gives.
+/// What the canvas keeps between collections (each graphic's mesh): whatever changed, the batches hold what a
+/// fresh computation gives.
 /// </summary>
 public sealed class CanvasCollectionTests : IDisposable
 {
@@ -15,8 +15,6 @@ public sealed class CanvasCollectionTests : IDisposable
         : throw new InvalidOperationException("no CJK font: " + FontLocator.InstallHint);
 
     public void Dispose() => _ui.Dispose();
-
-    private static readonly Func<Material?, bool> s_plainIsCompact = material => material == null;
 
     private Text Label(Transform parent, string name, Vector2 position, string word = "石头")
     {
@@ -49,35 +47,22 @@ public sealed class CanvasCollectionTests : IDisposable
     public enum Change { Nothing, MoveParent, RotateParent, ScaleParent, Rotate, Scale, Resize, Reparent, Screen, Anchors, Tint, GroupAlpha, Colour, Words, Texel }
 
     [Theory]
-    [InlineData(Change.Nothing, false)]
-    [InlineData(Change.MoveParent, false)]
-    [InlineData(Change.RotateParent, false)]
-    [InlineData(Change.ScaleParent, false)]
-    [InlineData(Change.Rotate, false)]
-    [InlineData(Change.Scale, false)]
-    [InlineData(Change.Resize, false)]
-    [InlineData(Change.Reparent, false)]
-    [InlineData(Change.Screen, false)]
-    [InlineData(Change.Anchors, false)]
-    [InlineData(Change.Tint, false)]
-    [InlineData(Change.GroupAlpha, false)]
-    [InlineData(Change.Colour, false)]
-    [InlineData(Change.Words, false)]
-    [InlineData(Change.Texel, false)]
-    [InlineData(Change.Nothing, true)]
-    [InlineData(Change.MoveParent, true)]
-    [InlineData(Change.RotateParent, true)]
-    [InlineData(Change.Rotate, true)]
-    [InlineData(Change.Scale, true)]
-    [InlineData(Change.Resize, true)]
-    [InlineData(Change.Reparent, true)]
-    [InlineData(Change.Screen, true)]
-    [InlineData(Change.Tint, true)]
-    [InlineData(Change.GroupAlpha, true)]
-    [InlineData(Change.Colour, true)]
-    [InlineData(Change.Words, true)]
-    [InlineData(Change.Texel, true)]
-    public void After_any_change_the_batches_hold_the_mesh_where_the_transforms_put_it_now(Change change, bool compact)
+    [InlineData(Change.Nothing)]
+    [InlineData(Change.MoveParent)]
+    [InlineData(Change.RotateParent)]
+    [InlineData(Change.ScaleParent)]
+    [InlineData(Change.Rotate)]
+    [InlineData(Change.Scale)]
+    [InlineData(Change.Resize)]
+    [InlineData(Change.Reparent)]
+    [InlineData(Change.Screen)]
+    [InlineData(Change.Anchors)]
+    [InlineData(Change.Tint)]
+    [InlineData(Change.GroupAlpha)]
+    [InlineData(Change.Colour)]
+    [InlineData(Change.Words)]
+    [InlineData(Change.Texel)]
+    public void After_any_change_the_batches_hold_the_mesh_where_the_transforms_put_it_now(Change change)
     {
         var panel = UiFixture.Rect("panel", _ui.Root, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(-50, 100), new(300, 200));
         var group = panel.GameObject.AddComponent<CanvasGroup>();
@@ -96,10 +81,7 @@ public sealed class CanvasCollectionTests : IDisposable
         void Collect()
         {
             batches.Clear();
-            if (compact)
-                _ui.Canvas.CollectBatches(batches, Screen.width, Screen.height, s_plainIsCompact);
-            else
-                _ui.Canvas.CollectBatches(batches, Screen.width, Screen.height);
+            _ui.Canvas.CollectBatches(batches, Screen.width, Screen.height);
         }
         Collect();
         Collect();
@@ -163,54 +145,13 @@ public sealed class CanvasCollectionTests : IDisposable
         }
         Collect();
 
-        var channels = batches.SelectMany(b => b.IsCompact
-            ? b.CompactVertices.Select(v => (v.Position, v.Color, v.UV0))
-            : b.Vertices.Select(v => (v.Position, v.Color, v.UV0))).ToList();
+        var channels = batches.SelectMany(b => b.Vertices.Select(v => (v.Position, v.Color, v.UV0))).ToList();
         var white = font.WhiteTexelUV;
         var expected = Expected(fill, change == Change.Reparent ? 0.8f : alpha, white)
             .Concat(Expected(square, alpha, white)).Concat(Expected(text, alpha, null)).ToList();
         // The same products, so the same bits.
         Assert.Equal(expected, channels);
-        Assert.All(batches, b => Assert.Equal(compact, b.IsCompact));
         Assert.All(batches, b => Assert.Same(font.Atlas, b.Texture));
-    }
-
-    [Fact]
-    public void Compact_batches_carry_the_position_colour_and_uv0_of_the_whole_ones_and_a_refused_material_stays_whole()
-    {
-        var group = UiFixture.Rect("group", _ui.Root, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        group.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
-        for (var i = 0; i < 6; i++)
-        {
-            var square = _ui.Box("square" + i, i < 3 ? group : _ui.Root, new(-300 + i * 100, 300), 40);
-            square.Color = new Color(0.2f * i, 0.4f, 0.9f, 0.8f);
-            Label(i < 3 ? group : _ui.Root, "label" + i, new(-300 + i * 100, 250), i % 2 == 0 ? "石头" : "切割台");
-        }
-        var special = _ui.Box("special", _ui.Root, new(0, -300), 60);
-        special.Material = new Material("Custom/Shader");
-        Label(_ui.Root, "after", new(0, -380));
-
-        var batches = new List<CanvasBatch>();
-        _ui.Canvas.CollectBatches(batches, 720, 1280);
-        var whole = batches.Select(b => (b.Texture, b.Material, Channels: b.Vertices.Select(v => (v.Position, v.Color, v.UV0)).ToList(), Indices: b.Indices.ToList())).ToList();
-        batches.Clear();
-        _ui.Canvas.CollectBatches(batches, 720, 1280, s_plainIsCompact);
-
-        Assert.Equal(3, batches.Count);
-        Assert.Equal([true, false, true], batches.Select(b => b.IsCompact));
-        for (var k = 0; k < batches.Count; k++)
-        {
-            var b = batches[k];
-            var channels = b.IsCompact ? b.CompactVertices.Select(v => (v.Position, v.Color, v.UV0)).ToList() : b.Vertices.Select(v => (v.Position, v.Color, v.UV0)).ToList();
-            Assert.Same(whole[k].Texture, b.Texture);
-            Assert.Same(whole[k].Material, b.Material);
-            Assert.Equal(whole[k].Channels, channels);
-            Assert.Equal(whole[k].Indices, b.Indices);
-            if (b.IsCompact)
-                Assert.Empty(b.Vertices);
-        }
-        // The faded half's colours went through the group's alpha.
-        Assert.Contains(batches[0].CompactVertices, v => v.Color.a < 255 && v.Color.a > 0);
     }
 
     [Fact]

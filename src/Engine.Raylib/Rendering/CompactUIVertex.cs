@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Raylib;
 
 /// <summary>The channels the plain canvas programs read (a quarter of a whole <see cref="UIVertex"/>).</summary>
-public struct CompactUIVertex
+internal struct CompactUIVertex
 {
     public Vector3 Position;
     public Color32 Color;
