@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 
 namespace ShelfBench;
 
@@ -20,8 +21,9 @@ public static class TableDriver
 
     /// <summary>Plays one slice on <paramref name="game"/>'s window; ends when the slice is cut or the game has exited.</summary>
     /// <param name="screenshot">A picture of the window late in the push, sparks flying, when ImageMagick's import is there.</param>
-    public static void Play(Process game, string log, int frames, string? screenshot)
+    public static void Play(Process game, string logFile, int frames, string? screenshot)
     {
+        var log = new LogTail(logFile);
         var started = WaitFor(game, log, "first frame after");
         if (started == null)
             return;
@@ -57,7 +59,7 @@ public static class TableDriver
             Xdotool("mousemove", "--window", window, PushX, PushFromY - i);
             if (i == PushPixels * 4 / 5 && screenshot != null)
                 Picture(window, screenshot);
-            if (i % 8 == 0 && Has(log, Incision))
+            if (i % 8 == 0 && log.Find(Incision) != null)
                 break;
         }
         if (!game.HasExited)
@@ -76,36 +78,66 @@ public static class TableDriver
     private static DateTime Stamp(string line) =>
         DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal);
 
-    private static string? WaitFor(Process game, string log, string text, TimeSpan? within = null)
+    private static string? WaitFor(Process game, LogTail log, string text, TimeSpan? within = null)
     {
         var limit = Stopwatch.StartNew();
         while (!game.HasExited && limit.Elapsed < (within ?? TimeSpan.FromSeconds(60)))
         {
-            if (Line(log, text) is { } line)
+            if (log.Find(text) is { } line)
                 return line;
             Thread.Sleep(20);
         }
         return null;
     }
 
-    private static bool Has(string log, string text) => Line(log, text) != null;
-
-    private static string? Line(string log, string text)
+    /// <summary>
+    /// The game's log as far as it is written, read on from where the last look stopped: the driver looks
+    /// many times a second while the program is timed, so each look reads only what came since.
+    /// </summary>
+    private sealed class LogTail(string path)
     {
-        try
+        private readonly List<string> _lines = new();
+        private readonly StringBuilder _partial = new();
+        private readonly Decoder _decoder = Encoding.UTF8.GetDecoder();
+        private readonly byte[] _bytes = new byte[16 * 1024];
+        private readonly char[] _chars = new char[Encoding.UTF8.GetMaxCharCount(16 * 1024)];
+        private long _read;
+
+        /// <summary>The first line so far holding the text (the line still being written counts).</summary>
+        public string? Find(string text)
         {
-            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(stream);
-            while (reader.ReadLine() is { } line)
+            ReadOn();
+            return _lines.Find(l => l.Contains(text, StringComparison.Ordinal))
+                ?? (_partial.ToString() is var last && last.Contains(text, StringComparison.Ordinal) ? last : null);
+        }
+
+        private void ReadOn()
+        {
+            try
             {
-                if (line.Contains(text, StringComparison.Ordinal))
-                    return line;
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                stream.Position = _read;
+                int n;
+                while ((n = stream.Read(_bytes)) > 0)
+                {
+                    _read += n;
+                    var count = _decoder.GetChars(_bytes, 0, n, _chars, 0);
+                    foreach (var c in _chars.AsSpan(0, count))
+                    {
+                        if (c != '\n')
+                        {
+                            _partial.Append(c);
+                            continue;
+                        }
+                        _lines.Add(_partial.ToString().TrimEnd('\r'));
+                        _partial.Clear();
+                    }
+                }
+            }
+            catch (FileNotFoundException)
+            {
             }
         }
-        catch (FileNotFoundException)
-        {
-        }
-        return null;
     }
 
     private static string WindowOf(Process game)
