@@ -1,14 +1,11 @@
-using System.Data;
-using Microsoft.Data.Sqlite;
-
 namespace Framework;
 
 /// <summary>The mapper's query base: runs a select on a connection and maps the rows.</summary>
 public abstract class BaseTableQuery
 {
-    protected BaseTableQuery(SqliteConnection? connection) => Connection = connection;
+    protected BaseTableQuery(SqliteDatabase? connection) => Connection = connection;
 
-    public SqliteConnection? Connection { get; }
+    public SqliteDatabase? Connection { get; }
 
     /// <summary>
     /// Runs a select and maps its rows. Without an open database it logs and answers no rows, since callers
@@ -16,14 +13,12 @@ public abstract class BaseTableQuery
     /// </summary>
     protected List<T> Query<T>(string commandText) where T : class
     {
-        if (Connection is not { State: ConnectionState.Open })
+        if (Connection is not { IsOpen: true })
         {
             StorageLog.Error("no open table database, query not run: " + commandText);
             return new List<T>();
         }
-        using var command = Connection.CreateCommand();
-        command.CommandText = commandText;
-        using var reader = command.ExecuteReader();
-        return TableMapper.ReadRows<T>(reader);
+        using var statement = Connection.Prepare(commandText);
+        return TableMapper.ReadRows<T>(statement);
     }
 }

@@ -1,17 +1,15 @@
 using System.Collections;
-using System.Data;
-using Microsoft.Data.Sqlite;
 
 namespace Framework;
 
 /// <summary>The database service over one connection; everything forwards to it.</summary>
 public sealed class SQLiteService
 {
-    public SQLiteService(SqliteConnection? connection) => Connection = connection;
+    public SQLiteService(SqliteDatabase? connection) => Connection = connection;
 
-    public SqliteConnection? Connection { get; }
+    public SqliteDatabase? Connection { get; }
 
-    public bool IsClose => Connection is not { State: ConnectionState.Open };
+    public bool IsClose => Connection is not { IsOpen: true };
 
     public TableQueryHoxl GetTableRuntime() => new(Connection);
 
@@ -30,6 +28,6 @@ public sealed class SQLiteService
     public int InsertAll<T>(List<T> rows) where T : class => TableMapper.InsertRows(Open(), rows);
 
     // A write that silently did nothing would lose rows, so writes without a database fail loudly.
-    private SqliteConnection Open() =>
+    private SqliteDatabase Open() =>
         IsClose ? throw new InvalidOperationException("no open table database to write to") : Connection!;
 }

@@ -1,5 +1,4 @@
 using Engine;
-using Microsoft.Data.Sqlite;
 
 namespace Framework;
 
@@ -8,7 +7,7 @@ public static class SqliteLoder
 {
     public const string DBPATH = "Local.db";
 
-    public static SqliteConnection? Connection { get; private set; }
+    public static SqliteDatabase? Connection { get; private set; }
 
     /// <summary>Opens the database under the root that the load path picks, read-only.</summary>
     public static void Load(AssetLoadPath loadPath)
@@ -20,7 +19,7 @@ public static class SqliteLoder
             StorageLog.Error("DB不存在:" + path);
             return;
         }
-        Connection = Open(path, SqliteOpenMode.ReadOnly);
+        Connection = Open(path, DatabaseMode.ReadOnly);
         StorageLog.Info("DB加载路径:" + path, "red");
     }
 
@@ -34,18 +33,16 @@ public static class SqliteLoder
             Directory.CreateDirectory(folder);
         if (!Application.IsEditor)
             return;
-        Connection = Open(path, SqliteOpenMode.ReadWriteCreate);
+        Connection = Open(path, DatabaseMode.ReadWriteCreate);
         StorageLog.Info("DB加载路径:" + path, "red");
     }
 
     /// <summary>Loads the native library and runs a first query on a throw-away in-memory database, off the main thread.</summary>
     public static void WarmUp()
     {
-        using var connection = new SqliteConnection("Data Source=:memory:");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT 1";
-        command.ExecuteScalar();
+        using var connection = SqliteDatabase.Open(":memory:", DatabaseMode.ReadWriteCreate);
+        using var statement = connection.Prepare("SELECT 1");
+        statement.Step();
     }
 
     public static string GetDBPath(string root, RuntimePlatform platform) =>
@@ -70,22 +67,6 @@ public static class SqliteLoder
         };
     }
 
-    /// <summary>
-    /// Opens without pooling, so closing really lets go of the file (the package check replaces it).
-    /// </summary>
-    public static SqliteConnection Open(string path, SqliteOpenMode mode)
-    {
-        var text = new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString();
-        var connection = new SqliteConnection(text);
-        try
-        {
-            connection.Open();
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-        return connection;
-    }
+    /// <summary>Closing it really lets go of the file (the package check replaces it).</summary>
+    public static SqliteDatabase Open(string path, DatabaseMode mode) => SqliteDatabase.Open(path, mode);
 }

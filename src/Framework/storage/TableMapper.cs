@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
-using Microsoft.Data.Sqlite;
 
 namespace Framework;
 
@@ -35,63 +34,64 @@ public static class TableMapper
     /// <summary>Identifiers come from row types, never from outside; quoting still keeps a reserved word usable.</summary>
     public static string QuoteName(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 
-    public static void DropAndCreateTable(SqliteConnection connection, Type rowType)
+    public static void DropAndCreateTable(SqliteDatabase connection, Type rowType)
     {
         var map = GetMapping(rowType);
         var columns = map.Columns.Select(c =>
             QuoteName(c.Name) + " " + c.SqlType + (c.IsKey ? " primary key" : ""));
-        Execute(connection, "drop table if exists " + QuoteName(map.TableName));
-        Execute(connection, "create table " + QuoteName(map.TableName) + " (" + string.Join(", ", columns) + ")");
+        connection.Execute("drop table if exists " + QuoteName(map.TableName));
+        connection.Execute("create table " + QuoteName(map.TableName) + " (" + string.Join(", ", columns) + ")");
     }
 
     /// <summary>Inserts each row as a row of its own type, in one transaction. Returns the number of rows.</summary>
-    public static int InsertRows(SqliteConnection connection, IEnumerable<object> rows)
+    public static int InsertRows(SqliteDatabase connection, IEnumerable<object> rows)
     {
-        using var transaction = connection.BeginTransaction();
-        var commands = new Dictionary<Type, SqliteCommand>();
-        var count = 0;
+        var commands = new Dictionary<Type, SqliteStatement>();
         try
         {
-            foreach (var row in rows)
+            return connection.InTransaction(() =>
             {
-                var map = GetMapping(row.GetType());
-                if (!commands.TryGetValue(map.RowType, out var command))
+                var count = 0;
+                foreach (var row in rows)
                 {
-                    command = InsertCommand(connection, map);
-                    command.Transaction = transaction;
-                    commands.Add(map.RowType, command);
+                    var map = GetMapping(row.GetType());
+                    if (!commands.TryGetValue(map.RowType, out var command))
+                    {
+                        command = InsertCommand(connection, map);
+                        commands.Add(map.RowType, command);
+                    }
+                    command.Reset();
+                    for (var i = 0; i < map.Columns.Count; i++)
+                        command.Bind(i + 1, ToDb(map.Columns[i].GetValue(row), map.Columns[i]));
+                    count += command.Run();
                 }
-                for (var i = 0; i < map.Columns.Count; i++)
-                    command.Parameters[i].Value = ToDb(map.Columns[i].GetValue(row), map.Columns[i]);
-                count += command.ExecuteNonQuery();
-            }
-            transaction.Commit();
+                return count;
+            });
         }
         finally
         {
             foreach (var command in commands.Values)
                 command.Dispose();
         }
-        return count;
     }
 
     /// <summary>Maps every result row onto a new object of T; result columns without a member are skipped.</summary>
-    public static List<T> ReadRows<T>(SqliteDataReader reader) where T : class
+    public static List<T> ReadRows<T>(SqliteStatement reader) where T : class
     {
         var map = GetMapping(typeof(T));
-        var columns = new TableColumn?[reader.FieldCount];
+        var columns = new TableColumn?[reader.ColumnCount];
         for (var i = 0; i < columns.Length; i++)
-            columns[i] = map.FindColumn(reader.GetName(i));
+            columns[i] = map.FindColumn(reader.ColumnName(i));
         var rows = new List<T>();
-        while (reader.Read())
+        while (reader.Step())
         {
             var row = (T)CreateRow(typeof(T));
             for (var i = 0; i < columns.Length; i++)
             {
                 var column = columns[i];
-                if (column == null || reader.IsDBNull(i))
+                if (column == null || reader.IsNull(i))
                     continue;
-                column.SetValue(row, FromDb(reader.GetValue(i), column));
+                column.SetValue(row, FromDb(reader.GetValue(i)!, column));
             }
             rows.Add(row);
         }
@@ -148,23 +148,11 @@ public static class TableMapper
         }
     }
 
-    private static SqliteCommand InsertCommand(SqliteConnection connection, TableMapping map)
+    private static SqliteStatement InsertCommand(SqliteDatabase connection, TableMapping map)
     {
-        var command = connection.CreateCommand();
         var names = map.Columns.Select(c => QuoteName(c.Name));
-        var slots = map.Columns.Select((_, i) => "$p" + i.ToString(CultureInfo.InvariantCulture));
-        command.CommandText = "insert into " + QuoteName(map.TableName) + " (" + string.Join(", ", names)
-            + ") values (" + string.Join(", ", slots) + ")";
-        for (var i = 0; i < map.Columns.Count; i++)
-            command.Parameters.Add(new SqliteParameter("$p" + i.ToString(CultureInfo.InvariantCulture), null));
-        command.Prepare();
-        return command;
-    }
-
-    private static void Execute(SqliteConnection connection, string text)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = text;
-        command.ExecuteNonQuery();
+        var slots = map.Columns.Select((_, i) => "?" + (i + 1).ToString(CultureInfo.InvariantCulture));
+        return connection.Prepare("insert into " + QuoteName(map.TableName) + " (" + string.Join(", ", names)
+            + ") values (" + string.Join(", ", slots) + ")");
     }
 }

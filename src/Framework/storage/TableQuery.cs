@@ -1,12 +1,11 @@
 using System.Collections;
-using Microsoft.Data.Sqlite;
 
 namespace Framework;
 
 /// <summary>The mapper's typed table query: every row of T's table.</summary>
 public sealed class TableQuery<T> : BaseTableQuery, IEnumerable<T> where T : class
 {
-    public TableQuery(SqliteConnection? connection)
+    public TableQuery(SqliteDatabase? connection)
         : base(connection)
     {
     }

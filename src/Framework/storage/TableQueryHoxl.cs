@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace Framework;
 
@@ -9,7 +8,7 @@ namespace Framework;
 /// </summary>
 public sealed class TableQueryHoxl : BaseTableQuery
 {
-    public TableQueryHoxl(SqliteConnection? connection)
+    public TableQueryHoxl(SqliteDatabase? connection)
         : base(connection)
     {
     }

@@ -50,7 +50,7 @@ public sealed class LoaderServicesTests
     {
         using var folder = new StorageTestFolder();
         Directory.CreateDirectory(folder.Persistent + "/Android");
-        SqliteLoder.Open(folder.Persistent + "/Android/Local.db", Microsoft.Data.Sqlite.SqliteOpenMode.ReadWriteCreate).Dispose();
+        SqliteLoder.Open(folder.Persistent + "/Android/Local.db", DatabaseMode.ReadWriteCreate).Dispose();
         ZorviDebug.isLog = on;
 
         SqliteLoder.Load(AssetLoadPath.Persistent);

@@ -1,5 +1,4 @@
 using Engine;
-using Microsoft.Data.Sqlite;
 
 namespace Framework.Tests.Storage;
 
@@ -73,9 +72,9 @@ public sealed class SqliteLoderTests : IDisposable
         WriteItems(_folder.Persistent, s_items);
         SqliteLoder.Load(AssetLoadPath.Persistent);
 
-        var error = Assert.Throws<SqliteException>(() => write(SqliteHelper.DB));
+        var error = Assert.Throws<SqliteError>(() => write(SqliteHelper.DB));
 
-        Assert.True(error.SqliteErrorCode == 8, name + ": " + error.Message); // SQLITE_READONLY
+        Assert.True(error.Code == 8, name + ": " + error.Message); // SQLITE_READONLY
         Assert.Equal(3, SqliteHelper.DB.GetTable<Item>().Count());
     }
 

@@ -1,5 +1,4 @@
 using Engine;
-using Microsoft.Data.Sqlite;
 
 namespace Framework.Tests.Storage;
 
@@ -107,14 +106,13 @@ public sealed class TableMapperTests : IDisposable
         var db = SqliteHelper.DB;
         db.CreateDB<Item>();
 
-        Assert.Throws<SqliteException>(() => db.InsertAll(new List<Item> { new() { Id = 1 }, new() { Id = 1 } }));
+        Assert.Throws<SqliteError>(() => db.InsertAll(new List<Item> { new() { Id = 1 }, new() { Id = 1 } }));
         Assert.Empty(db.GetTable<Item>());
     }
 
     private static object? Scalar(string text)
     {
-        using var command = SqliteLoder.Connection!.CreateCommand();
-        command.CommandText = text;
-        return command.ExecuteScalar();
+        using var statement = SqliteLoder.Connection!.Prepare(text);
+        return statement.Step() ? statement.GetValue(0) : null;
     }
 }

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using Framework;
 
 namespace PackBuilder.Tests.Tables;
 
@@ -27,11 +27,10 @@ public sealed class PipelineTableStepTests : IDisposable
         pipeline.Run(ctx);
 
         Assert.Equal(new[] { "Local.db", "PackageBuild.Info" }, ctx.WrittenFiles);
-        using var db = new SqliteConnection($"Data Source={Path.Combine(ctx.PlatformDir, "Local.db")};Mode=ReadOnly");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "select Name from EveryKindRow where Id = 3";
-        Assert.Equal("石", cmd.ExecuteScalar());
+        using var db = SqliteDatabase.Open(Path.Combine(ctx.PlatformDir, "Local.db"), DatabaseMode.ReadOnly);
+        using var statement = db.Prepare("select Name from EveryKindRow where Id = 3");
+        Assert.True(statement.Step());
+        Assert.Equal("石", statement.GetValue(0));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Framework;
-using Microsoft.Data.Sqlite;
 using PackBuilder.Tables;
 
 namespace PackBuilder.Tests.Tables;
@@ -106,7 +105,7 @@ public sealed class TableDatabaseBuilderTests : IDisposable
     {
         _folder.WriteTable("Tip", """[{"Id": 1}, {"Id": 1}]""");
 
-        Assert.Throws<SqliteException>(() => Builder().Build(_folder.Tables, _folder.Database));
+        Assert.Throws<SqliteError>(() => Builder().Build(_folder.Tables, _folder.Database));
         Assert.False(File.Exists(_folder.Database));
     }
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Framework;
-using Microsoft.Data.Sqlite;
 
 namespace PackBuilder.Tables;
 
@@ -55,7 +54,7 @@ public sealed class TableDatabaseBuilder
         var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
         try
         {
-            using (var connection = SqliteLoder.Open(temp, SqliteOpenMode.ReadWriteCreate))
+            using (var connection = SqliteLoder.Open(temp, DatabaseMode.ReadWriteCreate))
             {
                 var db = new SQLiteService(connection);
                 foreach (var (table, rowType) in _rowTypes.OrderBy(p => p.Key, StringComparer.Ordinal))
