@@ -360,6 +360,9 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
     private static Transform? HostScreen(string name) =>
         GameObject.Find("UIRoot/Top")?.Transform.Children.FirstOrDefault(t => t.Name.StartsWith(name, StringComparison.Ordinal) && t.IsAlive());
 
+    private static bool UnderStartPage(Transform t) =>
+        EventSystem.RaycastTop(new Vector2(t.Position.X, t.Position.Y), Scene.Active) is { } hit && hit.GameObject.Name == "Init";
+
     // The guide button is what the event system finds on top where it shows: the step can be pressed.
     private void PressOnTop(Transform t)
     {
@@ -437,7 +440,16 @@ public sealed class ModuleFirstPlayTests : IAsyncLifetime
                 return false;
             }
             if (ShownGuideButton(panel!) is { } shown)
+            {
+                // After the restart the start page may still lie over the first step while the launch ends on a
+                // slow machine: the player waits for it to go.
+                if (UnderStartPage(shown))
+                {
+                    _host!.Step();
+                    return false;
+                }
                 PressOnTop(shown);
+            }
             var table = ModuleCode.Window("Win_SliceStone");
             var ready = ModuleCode.IsOpen(table) && ModuleCode.Get(table!, "isWait") is false && PendingStep(guides) == 32;
             if (ready && !restarted)
