@@ -80,6 +80,7 @@ public class GameHost : IDisposable
             if (FrameDrawn)
                 Draw();
             EndFrame();
+            Font.LetGoOfReadPages();
             // Counted from when the frame was shown.
             if (FrameDrawn)
                 _sinceDrawn.Restart();

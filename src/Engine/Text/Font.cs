@@ -35,6 +35,9 @@ public class Font : Asset
     private static readonly Color32 s_empty = new(255, 255, 255, 0);
     private static Font? s_default;
     private static bool s_defaultTried;
+    // Mapped fonts that read glyphs this frame. A program has one frame loop; tests run several at once.
+    private static readonly List<Font> s_readThisFrame = new();
+    private static readonly Lock s_readLock = new();
 
     private readonly Dictionary<(int Codepoint, int PixelSize), GlyphInfo> _glyphs = new();
     private readonly List<Segment> _skyline = new();
@@ -46,6 +49,8 @@ public class Font : Asset
     private MemoryMappedViewAccessor? _view;
     private nint _mapped;
     private int _mappedLength;
+    // Glyphs were read from the mapping since its pages were last let go.
+    private bool _pagesRead;
     private bool _faceLoaded;
     private Texture2D? _atlas;
     private int _ascent, _descent, _lineGap;
@@ -94,6 +99,44 @@ public class Font : Asset
         _view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
         (_mapped, _mappedLength) = ((nint)(start + _view.PointerOffset), length);
     }
+
+    private void NotePagesRead()
+    {
+        if (_view == null || _pagesRead)
+            return;
+        _pagesRead = true;
+        lock (s_readLock)
+            s_readThisFrame.Add(this);
+    }
+
+    /// <summary>
+    /// Lets go of the file pages that this frame's new glyphs were read from. They are clean pages of the file,
+    /// read back from the page cache on the next glyph; kept, they would stay in the process's memory for good,
+    /// though a glyph's outline is read once, when it goes into the atlas.
+    /// </summary>
+    internal static void LetGoOfReadPages()
+    {
+        lock (s_readLock)
+        {
+            foreach (var font in s_readThisFrame)
+                font.LetGoOfPages();
+            s_readThisFrame.Clear();
+        }
+    }
+
+    private void LetGoOfPages()
+    {
+        _pagesRead = false;
+        if (_view == null || !OperatingSystem.IsLinux())
+            return;
+        var start = _mapped & ~(nint)(Environment.SystemPageSize - 1);
+        _ = madvise(start, (nuint)(_mapped + _mappedLength - start), MadviseDontNeed);
+    }
+
+    private const int MadviseDontNeed = 4;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int madvise(nint address, nuint length, int advice);
 
     private void Unmap()
     {
@@ -273,6 +316,7 @@ public class Font : Asset
         var bitmap = new byte[w * h];
         fixed (byte* p = bitmap)
             stbtt_MakeGlyphBitmap(face, p, w, h, w, scale, scale, index);
+        NotePagesRead();
 
         var atlas = Atlas;
         var pixels = atlas.Pixels;

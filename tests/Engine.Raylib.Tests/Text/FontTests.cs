@@ -142,6 +142,53 @@ public class FontTests
         font.Unload();
     }
 
+    [Fact]
+    public void The_pages_a_frame_read_glyphs_from_are_let_go_after_it()
+    {
+        var font = TestFonts.Fresh();
+        var host = new HeadlessHost();
+        var text = "切开石头卖出宝石红包提现金币广告新手引导领取奖励看视频免费获得更多次数今日剩余确定取消返回设置声音音乐";
+
+        foreach (var c in text)
+            font.GetGlyph(c, 30);
+        var read = ResidentKilobytes(font);
+        host.Step();
+        var after = ResidentKilobytes(font);
+
+        // What a frame's new glyphs read stays mapped until the frame ends; after it almost nothing does.
+        Assert.True(read >= 256, $"{read} kB resident after rasterising {text.Length} glyphs");
+        Assert.True(after <= read / 8, $"{after} kB of the font still resident after the frame (of {read} kB)");
+        Assert.Equal(font.GetGlyph('石', 30), font.GetGlyph('石', 30));
+        font.GetGlyph('鼎', 30);
+        Assert.True(font.GetGlyph('鼎', 30).Width > 0, "a glyph read after the pages went comes out whole");
+        font.Unload();
+    }
+
+    // Resident size of the font's own mapping (kB), from the kernel's account: other tests map the same file.
+    private static unsafe long ResidentKilobytes(Font font)
+    {
+        ulong at;
+        fixed (byte* p = font.FontData)
+            at = (ulong)p;
+        var inMapping = false;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var dash = line.IndexOf('-');
+            var space = line.IndexOf(' ');
+            if (dash > 0 && space > dash && char.IsAsciiHexDigit(line[0]))
+            {
+                var from = ulong.Parse(line.AsSpan(0, dash), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+                var to = ulong.Parse(line.AsSpan(dash + 1, space - dash - 1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+                inMapping = at >= from && at < to;
+            }
+            else if (inMapping && line.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        throw new InvalidOperationException("the font's mapping is not in /proc/self/smaps");
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(64, true)]
