@@ -107,10 +107,12 @@ public static class HoxlHelper
         UIComponentTypes.Clear();
     }
 
+    // One array of the file's size: a growing copy leaves its outgrown buffers on the large-object heap, which
+    // is seldom collected.
     private static byte[] ReadAll(FileStream stream)
     {
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 }
