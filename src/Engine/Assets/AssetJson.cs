@@ -24,7 +24,7 @@ public static class AssetJson
         o.Converters.Add(new Vector2JsonConverter());
         o.Converters.Add(new Vector3JsonConverter());
         o.Converters.Add(new Vector4JsonConverter());
-        o.Converters.Add(new JsonStringEnumConverter());
+        o.Converters.Add(new EnumNameJsonConverter());
         // Layouts, which every start reads, through compiled readers; everything else as found by reflection.
         o.TypeInfoResolver = JsonTypeInfoResolver.Combine(AssetJsonContext.Default, new DefaultJsonTypeInfoResolver());
         o.MakeReadOnly(true);
