@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
+using System.Text;
 
 namespace Engine;
 
@@ -7,12 +7,9 @@ namespace Engine;
 /// Colour marks in log lines ("&lt;color=red&gt;…&lt;/color&gt;", a name or "#RRGGBB"): turned into terminal
 /// colours for a terminal, left out for a file or a pipe.
 /// </summary>
-public static partial class LogColour
+public static class LogColour
 {
     private const string Reset = "\u001b[0m";
-
-    [GeneratedRegex("<color=(?<c>#?[A-Za-z0-9]+)>(?<t>.*?)</color>", RegexOptions.Singleline)]
-    private static partial Regex Mark();
 
     private static readonly Dictionary<string, string> s_names = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -30,20 +27,48 @@ public static partial class LogColour
     };
 
     /// <summary>The text without its colour marks.</summary>
-    public static string Strip(string message) =>
-        message.Contains("<color=", StringComparison.Ordinal) ? Mark().Replace(message, m => m.Groups["t"].Value) : message;
+    public static string Strip(string message) => Replace(message, static (_, text) => text);
 
     /// <summary>The text with its colour marks as terminal colour codes; an unknown colour is left out.</summary>
-    public static string ToTerminal(string message)
+    public static string ToTerminal(string message) => Replace(message, static (colour, text) =>
     {
-        if (!message.Contains("<color=", StringComparison.Ordinal))
+        var code = Code(colour);
+        return code == null ? text : "\u001b[" + code + "m" + text + Reset;
+    });
+
+    private const string Open = "<color=";
+    private const string Close = "</color>";
+
+    // Each closed mark "<color=C>T</color>" (C an optional '#' and letters or digits, T up to the first close)
+    // replaced by what the function makes of C and T; anything else is kept as written.
+    private static string Replace(string message, Func<string, string, string> mark)
+    {
+        var open = message.IndexOf(Open, StringComparison.Ordinal);
+        if (open < 0)
             return message;
-        return Mark().Replace(message, m =>
+        var result = new StringBuilder(message.Length);
+        var copied = 0;
+        for (; open >= 0; open = message.IndexOf(Open, open + 1, StringComparison.Ordinal))
         {
-            var code = Code(m.Groups["c"].Value);
-            var text = m.Groups["t"].Value;
-            return code == null ? text : "\u001b[" + code + "m" + text + Reset;
-        });
+            if (open < copied)
+                continue;
+            var colourStart = open + Open.Length;
+            var at = colourStart;
+            if (at < message.Length && message[at] == '#')
+                at++;
+            var letters = at;
+            while (at < message.Length && char.IsAsciiLetterOrDigit(message[at]))
+                at++;
+            if (at == letters || at >= message.Length || message[at] != '>')
+                continue;
+            var close = message.IndexOf(Close, at + 1, StringComparison.Ordinal);
+            if (close < 0)
+                break;
+            result.Append(message, copied, open - copied)
+                .Append(mark(message[colourStart..at], message[(at + 1)..close]));
+            copied = close + Close.Length;
+        }
+        return copied == 0 ? message : result.Append(message, copied, message.Length - copied).ToString();
     }
 
     private static string? Code(string colour)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Engine;
 
 namespace Framework;
@@ -13,7 +12,7 @@ public class HXLMono : Behaviour
     protected static readonly object?[] param2 = new object?[2];
     protected static readonly object?[] param3 = new object?[3];
 
-    private static readonly Regex s_reference = new("\\{\"instanceID\":([A-Za-z0-9_./|]+)\\}", RegexOptions.CultureInvariant);
+    private const string ReferenceOpen = "{\"instanceID\":";
 
     /// <summary>The hosted object; none until created.</summary>
     protected object? m_Self;
@@ -48,17 +47,34 @@ public class HXLMono : Behaviour
     public string RecoverInstanceID(string json)
     {
         var result = json;
-        foreach (Match match in s_reference.Matches(json))
+        foreach (var (whole, reference) in References(json))
         {
-            var reference = match.Groups[1].Value;
             var bar = reference.IndexOf('|');
             // A reference without a type name names nothing we can look up; it is left as written.
             if (bar < 0)
                 continue;
             var id = ToInstanceID(reference[..bar], reference[(bar + 1)..]);
-            result = result.Replace(match.Value, "{\"instanceID\":" + id + "}", StringComparison.Ordinal);
+            result = result.Replace(whole, ReferenceOpen + id + "}", StringComparison.Ordinal);
         }
         return result;
+    }
+
+    // Each {"instanceID":REF} with REF made of letters, digits and "_./|", left to right: the whole mark and REF.
+    private static List<(string Whole, string Reference)> References(string json)
+    {
+        var found = new List<(string, string)>();
+        for (var open = json.IndexOf(ReferenceOpen, StringComparison.Ordinal); open >= 0;)
+        {
+            var start = open + ReferenceOpen.Length;
+            var at = start;
+            while (at < json.Length && (char.IsAsciiLetterOrDigit(json[at]) || json[at] is '_' or '.' or '/' or '|'))
+                at++;
+            var closed = at > start && at < json.Length && json[at] == '}';
+            if (closed)
+                found.Add((json[open..(at + 1)], json[start..at]));
+            open = json.IndexOf(ReferenceOpen, closed ? at + 1 : open + 1, StringComparison.Ordinal);
+        }
+        return found;
     }
 
     /// <summary>The instance id of the object at <paramref name="path"/> below this proxy; "" when there is none.</summary>

@@ -1,17 +1,13 @@
-using System.Text.RegularExpressions;
-
 namespace Framework;
 
 /// <summary>
 /// A server's file list names where files are written and which server file to fetch. A list with any entry that
 /// could write outside the local platform folder, or fetch anything but a hash-named file, is refused whole.
 /// </summary>
-public static partial class AssetConfigCheck
+public static class AssetConfigCheck
 {
-    [GeneratedRegex(@"\A[0-9a-f]{40}\z")]
-    private static partial Regex HashNamePattern();
-
-    public static bool IsHashName(string? name) => name != null && HashNamePattern().IsMatch(name);
+    /// <summary>Exactly 40 lower-case hex digits.</summary>
+    public static bool IsHashName(string? name) => name is { Length: 40 } && name.AsSpan().IndexOfAnyExcept("0123456789abcdef") < 0;
 
     /// <summary>None when the list is safe to act on, otherwise why not.</summary>
     public static string? Problem(AssetConfig list, string localPlatformFolder)

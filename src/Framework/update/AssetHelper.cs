@@ -1,12 +1,11 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Engine;
 
 namespace Framework;
 
 /// <summary>The package check: brings the persistent data folder up to the installed package's copy.</summary>
-public static partial class AssetHelper
+public static class AssetHelper
 {
     public static readonly string PackageBuildInfo = "PackageBuild.Info";
 
@@ -90,8 +89,20 @@ public static partial class AssetHelper
         yield return null;
     }
 
-    [GeneratedRegex(@"\.tmp-(\d+)-[0-9a-f]{8}\z")]
-    private static partial Regex TempLeftoverPattern();
+    /// <summary>The writer's process id of a name ending in ".tmp-&lt;digits&gt;-&lt;8 hex digits&gt;"; none for another name.</summary>
+    internal static string? TempLeftoverOwner(string name)
+    {
+        const int hex = 8;
+        var dash = name.Length - hex - 1;
+        if (dash < 1 || name[dash] != '-' || name.AsSpan(dash + 1).IndexOfAnyExcept("0123456789abcdef") >= 0)
+            return null;
+        var digits = dash;
+        while (digits > 0 && char.IsDigit(name[digits - 1]))
+            digits--;
+        if (digits == dash || !name.AsSpan(0, digits).EndsWith(".tmp-", StringComparison.Ordinal))
+            return null;
+        return name[digits..dash];
+    }
 
     /// <summary>
     /// Removes the temporary files of atomic writes ("&lt;file&gt;.tmp-&lt;pid&gt;-&lt;hex&gt;") that a killed run left:
@@ -109,8 +120,8 @@ public static partial class AssetHelper
                 .Concat(Files(platformFolder, SearchOption.AllDirectories)).ToList();
             foreach (var file in candidates)
             {
-                var match = TempLeftoverPattern().Match(Path.GetFileName(file));
-                if (!match.Success || match.Groups[1].Value == own)
+                var owner = TempLeftoverOwner(Path.GetFileName(file));
+                if (owner == null || owner == own)
                     continue;
                 File.Delete(file);
                 removed++;

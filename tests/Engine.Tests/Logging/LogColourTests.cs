@@ -16,6 +16,10 @@ public sealed class LogColourTests : IDisposable
     [InlineData("<color=nosuch>x</color>", "x", "x")]
     [InlineData("<color=red>two\nlines</color>", "\u001b[31mtwo\nlines\u001b[0m", "two\nlines")]
     [InlineData("<color=red>unclosed", "<color=red>unclosed", "<color=red>unclosed")]
+    [InlineData("<color=red>a<color=blue>b</color>c</color>", "\u001b[31ma<color=blue>b\u001b[0mc</color>", "a<color=blue>bc</color>")]
+    [InlineData("<color=>x</color> <color=#>y</color> <color=re d>z</color>", "<color=>x</color> <color=#>y</color> <color=re d>z</color>", "<color=>x</color> <color=#>y</color> <color=re d>z</color>")]
+    [InlineData("<color=<color=red>x</color>", "<color=\u001b[31mx\u001b[0m", "<color=x")]
+    [InlineData("<color=red></color>!", "\u001b[31m\u001b[0m!", "!")]
     public void Colour_marks_become_terminal_colours_or_are_left_out(string message, string terminal, string plain)
     {
         Assert.Equal(terminal, LogColour.ToTerminal(message));

@@ -5,6 +5,23 @@ namespace Framework.Tests.Update;
 
 public sealed class AssetHelperTests
 {
+    [Theory]
+    [InlineData("hotfix.dll.tmp-4242-0a1b2c3d", "4242")]
+    [InlineData(".tmp-7-00000000", "7")]
+    [InlineData("a.tmp-1.tmp-23-deadbeef", "23")]
+    [InlineData("a.tmp--deadbeef", null)]
+    [InlineData("a.tmp-12-DEADBEEF", null)]
+    [InlineData("a.tmp-12-deadbee", null)]
+    [InlineData("a.tmp-12-deadbeef0", null)]
+    [InlineData("a.tmp-1x2-deadbeef", null)]
+    [InlineData("atmp-12-deadbeef", null)]
+    [InlineData("notes.tmp-a-b", null)]
+    [InlineData("deadbeef", null)]
+    public void A_leftover_names_the_process_that_wrote_it(string name, string? owner)
+    {
+        Assert.Equal(owner, AssetHelper.TempLeftoverOwner(name));
+    }
+
     public enum Persistent
     {
         NoRecord,

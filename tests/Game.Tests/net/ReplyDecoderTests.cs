@@ -42,6 +42,11 @@ public sealed class ReplyDecoderTests
     [InlineData("{\"Passwd\":\"abc\",\"Account\":\"u1\"}", "{\"Passwd\":\"***\",\"Account\":\"u1\"}")]
     [InlineData("{\"Token\" : \"a\\\"b\",\"ZvrTk\":\"t\",\"ThirdAppKey\":\"k\"}", "{\"Token\" : \"***\",\"ZvrTk\":\"***\",\"ThirdAppKey\":\"***\"}")]
     [InlineData("{\"Passwd\":null}", "{\"Passwd\":null}")]
+    [InlineData("{\"Passwd\" \n:\t\"a b\",\"Token\":\"\"}", "{\"Passwd\" \n:\t\"***\",\"Token\":\"***\"}")]
+    [InlineData("{\"Passwd\":\"unclosed", "{\"Passwd\":\"unclosed")]
+    [InlineData("{\"Passwd\":\"a\\\nb\"}", "{\"Passwd\":\"a\\\nb\"}")]
+    [InlineData("{\"MyPasswd\":\"a\",\"Passwd2\":\"b\",\"ReqData\":\"{\\\"Passwd\\\":\\\"c\\\"}\"}", "{\"MyPasswd\":\"a\",\"Passwd2\":\"b\",\"ReqData\":\"{\\\"Passwd\\\":\\\"c\\\"}\"}")]
+    [InlineData("\"Passwd\":\"x\"\"Passwd\":\"y\\\\\"", "\"Passwd\":\"***\"\"Passwd\":\"***\"")]
     public void Secrets_are_masked_before_logging(string json, string masked)
     {
         Assert.Equal(masked, LogMask.Mask(json));
