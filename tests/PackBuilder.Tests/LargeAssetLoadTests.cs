@@ -10,9 +10,11 @@ public sealed class LargeAssetLoadTests : IDisposable
     private const int SampleCount = 2 * 44100;
     private readonly TempContent _temp = new();
 
+    private readonly byte[] _rgba = new byte[Side * Side * 4];
+
     public LargeAssetLoadTests()
     {
-        var rgba = new byte[Side * Side * 4];
+        var rgba = _rgba;
         new Random(7).NextBytes(rgba);
         var samples = new float[SampleCount];
         for (var i = 0; i < samples.Length; i++)
@@ -29,7 +31,6 @@ public sealed class LargeAssetLoadTests : IDisposable
     }
 
     [Theory]
-    [InlineData("photo.png", Side * Side * 4)]
     [InlineData("music.wav", SampleCount * sizeof(float))]
     public void Loading_allocates_about_what_the_asset_keeps(string file, int kept)
     {
@@ -42,5 +43,22 @@ public sealed class LargeAssetLoadTests : IDisposable
         Assert.NotNull(asset);
         // A copy of the unpacked payload, or a blank pixel buffer thrown away, would be as large again.
         Assert.InRange(allocated, kept, kept * 5 / 4);
+    }
+
+    [Fact]
+    public void A_texture_keeps_its_pixels_packed_in_the_bundle_until_they_are_read()
+    {
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(_temp.Out, "Android", "Art", "big", "photo.ab"))!;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var texture = bundle.LoadAsset<Texture2D>("assets/runtime/big/photo.png")!;
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < _rgba.Length / 8, $"{allocated} bytes allocated loading {_rgba.Length} bytes of pixels");
+        Assert.Equal(_rgba, texture.Pixels);
+        using var stream = texture.OpenPixels();
+        var again = new byte[_rgba.Length];
+        stream.ReadExactly(again);
+        Assert.Equal(_rgba, again);
     }
 }
