@@ -182,6 +182,24 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [Fact]
+    public void A_still_frame_of_two_cameras_a_lit_mesh_and_a_quad_makes_no_garbage()
+    {
+        var scene = _host.Scene;
+        TestScenes.AddCamera(scene, new Vector3(0, 0, -4));
+        TestScenes.AddCamera(scene, new Vector3(0, 0, -6)).ClearColor = false;
+        TestScenes.AddLightFromTheLeft(scene);
+        TestScenes.AddCube(scene, new Material("Standard") { Color = new Color(0.8f, 0.8f, 0.8f) }, Vector3.Zero, 45, 1.5f);
+        _canvas.Batches.Add(TestScenes.Quad(TestScenes.Solid(s_red), new Rect(40, 40, 160, 160)));
+        _host.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        _host.Step(30);
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes allocated in 30 still frames");
+    }
+
+    [Fact]
     public void A_clip_rectangle_cuts_a_batch()
     {
         var quad = TestScenes.Quad(TestScenes.Solid(s_red), new Rect(100, 100, 200, 200));
