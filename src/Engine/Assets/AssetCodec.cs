@@ -46,7 +46,7 @@ public static class AssetCodec
         else
         {
             Skip(payload, size);
-            texture = new Texture2D(width, height, () => PixelsOf(reopen()), name);
+            texture = new Texture2D(width, height, () => After(reopen(), TextureHeaderBytes), name);
         }
         texture.FilterMode = filter;
         var count = r.ReadInt32();
@@ -61,9 +61,9 @@ public static class AssetCodec
         return (texture, sprites);
     }
 
-    private static Stream PixelsOf(Stream payload)
+    private static Stream After(Stream payload, int header)
     {
-        Skip(payload, TextureHeaderBytes);
+        Skip(payload, header);
         return payload;
     }
 
@@ -74,7 +74,7 @@ public static class AssetCodec
         {
             var n = stream.Read(scratch[..Math.Min(count, scratch.Length)]);
             if (n == 0)
-                throw new EndOfStreamException("the pixels end early");
+                throw new EndOfStreamException("the payload ends early");
             count -= n;
         }
     }
@@ -146,15 +146,27 @@ public static class AssetCodec
         return ms.ToArray();
     }
 
-    public static AudioClip DecodeAudio(string name, Stream payload)
+    // Channels, frequency and sample count come before the samples.
+    private const int AudioHeaderBytes = 12;
+
+    /// <summary>Reads a clip. Given a way to open the payload again, the samples are passed over and left packed,
+    /// to be unpacked from there when first mixed or read.</summary>
+    public static AudioClip DecodeAudio(string name, Stream payload, Func<Stream>? reopen = null)
     {
         using var r = new BinaryReader(payload, s_utf8, leaveOpen: true);
         var channels = r.ReadInt32();
         var frequency = r.ReadInt32();
-        var samples = new float[r.ReadInt32()];
-        for (var i = 0; i < samples.Length; i++)
-            samples[i] = r.ReadInt16() / (float)short.MaxValue;
-        return new AudioClip(name, samples, channels, frequency);
+        var count = r.ReadInt32();
+        if (count < 0)
+            throw new InvalidDataException("bad sample count");
+        if (reopen == null)
+        {
+            var samples = new float[count];
+            AudioClip.ReadPcm16(payload, samples);
+            return new AudioClip(name, samples, channels, frequency);
+        }
+        Skip(payload, checked(count * 2));
+        return new AudioClip(name, count, channels, frequency, () => After(reopen(), AudioHeaderBytes));
     }
 
     public static byte[] EncodeJson<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, AssetJson.Options);
