@@ -89,22 +89,7 @@ internal sealed unsafe class MeshCache : GpuAssetCache<Engine.Mesh, MeshCache.En
                 idx[k] = (ushort)map[tris[k]];
         }
         Raylib_cs.Raylib.UploadMesh(ref rm, false);
-        DropCpuCopy(ref rm);
         return new GpuMeshPart { Mesh = rm, Indexed = indexed };
-    }
-
-    // Parts are drawn from their vertex array alone, so raylib's copy of what went up is not kept beside it
-    // (unloading frees only what is left).
-    private static void DropCpuCopy(ref Raylib_cs.Mesh rm)
-    {
-        Raylib_cs.Raylib.MemFree(rm.Vertices);
-        Raylib_cs.Raylib.MemFree(rm.Normals);
-        Raylib_cs.Raylib.MemFree(rm.TexCoords);
-        Raylib_cs.Raylib.MemFree(rm.Colors);
-        Raylib_cs.Raylib.MemFree(rm.Indices);
-        rm.Vertices = rm.Normals = rm.TexCoords = null;
-        rm.Colors = null;
-        rm.Indices = null;
     }
 
     // A mesh without normals still gets lit: face normals averaged per vertex, as Mesh.RecalculateNormals does.

@@ -200,21 +200,6 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [Fact]
-    public unsafe void An_uploaded_mesh_keeps_its_vertex_array_and_no_copy_of_what_went_up()
-    {
-        _host.Step();
-        using var cache = new MeshCache();
-        var mesh = TestScenes.Cube();
-
-        var part = Assert.Single(cache.Get(mesh))!;
-
-        Assert.NotEqual(0u, part.Mesh.VaoId);
-        Assert.True(part.Mesh.Vertices == null && part.Mesh.Normals == null && part.Mesh.TexCoords == null
-            && part.Mesh.Colors == null && part.Mesh.Indices == null, "raylib's copy of the vertices is kept");
-        Assert.Equal(12, part.Mesh.TriangleCount);
-    }
-
-    [Fact]
     public void A_clip_rectangle_cuts_a_batch()
     {
         var quad = TestScenes.Quad(TestScenes.Solid(s_red), new Rect(100, 100, 200, 200));
