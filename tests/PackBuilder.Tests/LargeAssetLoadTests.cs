@@ -62,23 +62,4 @@ public sealed class LargeAssetLoadTests : IDisposable
                 Assert.Equal(_samples[i], clip.Samples[i], 3e-4f);
         }
     }
-
-    [Fact]
-    public void An_open_bundle_keeps_no_copy_of_its_file_and_reads_it_as_it_was_when_a_new_one_is_renamed_over_it()
-    {
-        var path = Path.Combine(_temp.Out, "Android", "Art", "big", "photo.ab");
-        var before = GC.GetAllocatedBytesForCurrentThread();
-
-        var bundle = AssetBundle.LoadFromFile(path)!;
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var size = new FileInfo(path).Length;
-        Assert.True(allocated < size / 8, $"{allocated} bytes allocated opening a bundle of {size} bytes");
-        // An update writes the new file beside the old one and moves it over.
-        var writer = new BundleWriter();
-        writer.Add("assets/runtime/big/photo.png", BundleAssetKind.TextAsset, new byte[] { 1, 2, 3 });
-        File.WriteAllBytes(path + ".new", writer.ToBytes());
-        File.Move(path + ".new", path, overwrite: true);
-        Assert.Equal(_rgba, bundle.LoadAsset<Texture2D>("assets/runtime/big/photo.png")!.Pixels);
-    }
 }

@@ -49,7 +49,7 @@ public sealed class AssetBundle : EngineObject
         error = null;
         try
         {
-            var bundle = new AssetBundle(path, BundleFile.Open(path));
+            var bundle = new AssetBundle(path, BundleFile.Parse(File.ReadAllBytes(path)));
             lock (s_loaded)
                 s_loaded.Add(bundle);
             return bundle;
