@@ -173,4 +173,31 @@ public sealed class TaskRunnerTests : IDisposable
             EngineLog.RemoveSink(sink);
         }
     }
+
+    [Fact]
+    public void Waiting_tasks_make_no_garbage_from_frame_to_frame()
+    {
+        IEnumerator Repeat(object? wait)
+        {
+            while (true)
+                yield return wait;
+        }
+        long AllocatedOver(int frames)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _host.Step(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        _host.Step(5);
+        var idle = AllocatedOver(60);
+        _owner.StartCoroutine(Repeat(null));
+        _owner.StartCoroutine(Repeat(new WaitForSeconds(0.2f)));
+        _owner.StartCoroutine(Repeat(new WaitForSecondsRealtime(0.3f)));
+        _owner.StartCoroutine(Repeat(new WaitUntil(() => true)));
+        _host.Step(5);
+
+        var busy = AllocatedOver(60);
+
+        Assert.True(busy - idle < 512, $"{busy - idle} bytes more in 60 frames with four waiting tasks");
+    }
 }

@@ -13,6 +13,7 @@ namespace Engine.Raylib;
 internal sealed class SceneRenderer
 {
     private readonly List<Camera> _cameras = new();
+    private readonly List<MeshDrawer.Item> _items = new();
     private readonly HashSet<Camera> _canvasCameras = new();
     private readonly List<Engine.UI.Canvas> _canvases = new();
     private readonly List<(MeshFilter Filter, MeshRenderer Renderer)> _renderers = new();
@@ -40,16 +41,25 @@ internal sealed class SceneRenderer
                 _canvasCameras.Add(c);
         }
         _light = null;
-        foreach (var root in scene.Roots.ToArray())
-            Collect(root);
+        // Collecting only reads the tree.
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Collect(roots[i]);
         SetLight(frame);
         if (_cameras.Count == 0)
             return;
-        // Stable: cameras of equal depth draw in scene order.
-        var cameras = _cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        // Stable, in place: cameras of equal depth draw in scene order.
+        for (var i = 1; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            var j = i - 1;
+            for (; j >= 0 && _cameras[j].Depth > camera.Depth; j--)
+                _cameras[j + 1] = _cameras[j];
+            _cameras[j + 1] = camera;
+        }
 
         Rlgl.DrawRenderBatchActive();
-        foreach (var camera in cameras)
+        foreach (var camera in _cameras)
             RenderCamera(camera, frame);
         frame.DepthWritten = true;
         Rlgl.DisableShader();
@@ -156,7 +166,7 @@ internal sealed class SceneRenderer
 
         _opaque.Clear();
         _transparent.Clear();
-        var all = new List<MeshDrawer.Item>();
+        var all = _items;
         foreach (var (filter, renderer) in _renderers)
         {
             if ((camera.CullingMask & (1 << (filter.GameObject.Layer & 31))) == 0)
@@ -166,6 +176,7 @@ internal sealed class SceneRenderer
             foreach (var item in all)
                 (MeshDrawer.IsTransparent(item.Material) ? _transparent : _opaque).Add(item);
         }
+        all.Clear();
         _opaque.Sort((a, b) => a.Material.RenderQueue.CompareTo(b.Material.RenderQueue));
         _transparent.Sort((a, b) => a.Material.RenderQueue != b.Material.RenderQueue
             ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)

@@ -39,18 +39,20 @@ internal sealed unsafe class TextureCache : GpuAssetCache<Engine.Texture2D, Text
             entry.Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
             entry.Filter = null;
         }
-        var src = texture.Pixels;
         if (_band.Length < row)
             _band = new byte[row];
         var rows = _band.Length / row;
+        // The image's rows come top first (a bundle's packed pixels can only be read in order); each band is
+        // turned over as it is read and goes up from the top of the GL texture down.
+        using var src = texture.OpenPixels();
         fixed (byte* band = _band)
         {
-            for (var y = 0; y < h; y += rows)
+            for (var top = 0; top < h; top += rows)
             {
-                var count = Math.Min(rows, h - y);
-                for (var i = 0; i < count; i++)
-                    Buffer.BlockCopy(src, (h - 1 - y - i) * row, _band, i * row, row);
-                Rlgl.UpdateTexture(entry.Id, 0, y, w, count, PixelFormat.UncompressedR8G8B8A8, band);
+                var count = Math.Min(rows, h - top);
+                for (var i = count - 1; i >= 0; i--)
+                    src.ReadExactly(_band, i * row, row);
+                Rlgl.UpdateTexture(entry.Id, 0, h - top - count, w, count, PixelFormat.UncompressedR8G8B8A8, band);
             }
         }
         entry.Version = texture.Version;

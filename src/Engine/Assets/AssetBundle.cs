@@ -138,19 +138,20 @@ public sealed class AssetBundle : EngineObject
     private EngineObject[] Decode(BundleEntry entry)
     {
         var shortName = ShortName(entry.Name);
-        // Pixels, meshes and sound are read from the unpacked stream; the others take their payload whole.
+        // Pixels, meshes and sound are read from the unpacked stream (pixels and samples only when they are used);
+        // the others take their payload whole.
         switch (entry.Kind)
         {
             case BundleAssetKind.Texture:
                 {
                     using var stream = _file.OpenPayload(entry);
-                    var (texture, sprites) = AssetCodec.DecodeTexture(shortName, stream);
+                    var (texture, sprites) = AssetCodec.DecodeTexture(shortName, stream, () => _file.OpenPayload(entry));
                     return new EngineObject[] { texture }.Concat(sprites).ToArray();
                 }
             case BundleAssetKind.SpriteAtlas:
                 {
                     using var stream = _file.OpenPayload(entry);
-                    var (texture, sprites) = AssetCodec.DecodeTexture(shortName, stream);
+                    var (texture, sprites) = AssetCodec.DecodeTexture(shortName, stream, () => _file.OpenPayload(entry));
                     var atlas = new SpriteAtlas(shortName, texture, sprites);
                     return new EngineObject[] { atlas, texture }.Concat(sprites).ToArray();
                 }
@@ -162,7 +163,7 @@ public sealed class AssetBundle : EngineObject
             case BundleAssetKind.AudioClip:
                 {
                     using var stream = _file.OpenPayload(entry);
-                    return new EngineObject[] { AssetCodec.DecodeAudio(shortName, stream) };
+                    return new EngineObject[] { AssetCodec.DecodeAudio(shortName, stream, () => _file.OpenPayload(entry)) };
                 }
         }
         var payload = _file.ReadPayload(entry);

@@ -28,13 +28,27 @@ public static class AssetCodec
         return ms.ToArray();
     }
 
-    public static (Texture2D Texture, List<Sprite> Sprites) DecodeTexture(string name, Stream payload)
+    // Width, height and filter come before the pixels.
+    private const int TextureHeaderBytes = 9;
+
+    /// <summary>Reads a texture and its sprites. Given a way to open the payload again, the pixels are passed over
+    /// and left packed, to be unpacked from there when uploaded or read.</summary>
+    public static (Texture2D Texture, List<Sprite> Sprites) DecodeTexture(string name, Stream payload, Func<Stream>? reopen = null)
     {
         using var r = new BinaryReader(payload, s_utf8, leaveOpen: true);
         var width = r.ReadInt32();
         var height = r.ReadInt32();
         var filter = (FilterMode)r.ReadByte();
-        var texture = new Texture2D(width, height, r.ReadBytes(checked(width * height * 4)), name) { FilterMode = filter };
+        var size = checked(width * height * 4);
+        Texture2D texture;
+        if (reopen == null)
+            texture = new Texture2D(width, height, r.ReadBytes(size), name);
+        else
+        {
+            Skip(payload, size);
+            texture = new Texture2D(width, height, () => After(reopen(), TextureHeaderBytes), name);
+        }
+        texture.FilterMode = filter;
         var count = r.ReadInt32();
         var sprites = new List<Sprite>(count);
         for (var i = 0; i < count; i++)
@@ -45,6 +59,24 @@ public static class AssetCodec
                 new Vector4(f[6], f[7], f[8], f[9]), f[10]));
         }
         return (texture, sprites);
+    }
+
+    private static Stream After(Stream payload, int header)
+    {
+        Skip(payload, header);
+        return payload;
+    }
+
+    private static void Skip(Stream stream, int count)
+    {
+        Span<byte> scratch = stackalloc byte[4096];
+        while (count > 0)
+        {
+            var n = stream.Read(scratch[..Math.Min(count, scratch.Length)]);
+            if (n == 0)
+                throw new EndOfStreamException("the payload ends early");
+            count -= n;
+        }
     }
 
     public static byte[] EncodeMesh(Mesh mesh)
@@ -114,15 +146,27 @@ public static class AssetCodec
         return ms.ToArray();
     }
 
-    public static AudioClip DecodeAudio(string name, Stream payload)
+    // Channels, frequency and sample count come before the samples.
+    private const int AudioHeaderBytes = 12;
+
+    /// <summary>Reads a clip. Given a way to open the payload again, the samples are passed over and left packed,
+    /// to be unpacked from there when first mixed or read.</summary>
+    public static AudioClip DecodeAudio(string name, Stream payload, Func<Stream>? reopen = null)
     {
         using var r = new BinaryReader(payload, s_utf8, leaveOpen: true);
         var channels = r.ReadInt32();
         var frequency = r.ReadInt32();
-        var samples = new float[r.ReadInt32()];
-        for (var i = 0; i < samples.Length; i++)
-            samples[i] = r.ReadInt16() / (float)short.MaxValue;
-        return new AudioClip(name, samples, channels, frequency);
+        var count = r.ReadInt32();
+        if (count < 0)
+            throw new InvalidDataException("bad sample count");
+        if (reopen == null)
+        {
+            var samples = new float[count];
+            AudioClip.ReadPcm16(payload, samples);
+            return new AudioClip(name, samples, channels, frequency);
+        }
+        Skip(payload, checked(count * 2));
+        return new AudioClip(name, count, channels, frequency, () => After(reopen(), AudioHeaderBytes));
     }
 
     public static byte[] EncodeJson<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, AssetJson.Options);

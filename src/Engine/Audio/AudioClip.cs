@@ -1,22 +1,60 @@
+using System.Buffers.Binary;
+
 namespace Engine;
 
-/// <summary>Decoded sound: interleaved float samples in -1..1.</summary>
+/// <summary>Decoded sound: interleaved float samples in -1..1. A clip read from a bundle leaves them packed there
+/// until they are first mixed or read: silent or muted, a clip is never unpacked.</summary>
 public sealed class AudioClip : Asset
 {
-    public AudioClip(string name, float[] samples, int channels, int frequency) : base(name)
+    private float[]? _samples;
+    private Func<Stream>? _openPcm16;
+    private readonly int _sampleCount;
+
+    public AudioClip(string name, float[] samples, int channels, int frequency) : this(name, samples.Length, channels, frequency) =>
+        _samples = samples;
+
+    // Samples still packed in a bundle as 16-bit little-endian PCM.
+    internal AudioClip(string name, int sampleCount, int channels, int frequency, Func<Stream> openPcm16)
+        : this(name, sampleCount, channels, frequency) =>
+        _openPcm16 = openPcm16;
+
+    private AudioClip(string name, int sampleCount, int channels, int frequency) : base(name)
     {
         if (channels <= 0 || frequency <= 0)
             throw new ArgumentOutOfRangeException(nameof(channels), "a clip needs channels and a frequency");
-        Samples = samples;
+        _sampleCount = sampleCount;
         Channels = channels;
         Frequency = frequency;
     }
 
-    public float[] Samples { get; }
+    public float[] Samples => _samples ??= Unpack();
     public int Channels { get; }
     public int Frequency { get; }
 
-    public int SampleFrames => Samples.Length / Channels;
+    public int SampleFrames => _sampleCount / Channels;
+
+    private float[] Unpack()
+    {
+        var samples = new float[_sampleCount];
+        using (var s = _openPcm16!())
+            ReadPcm16(s, samples);
+        _openPcm16 = null;
+        return samples;
+    }
+
+    /// <summary>Fills the samples from 16-bit little-endian PCM, as much as the stream holds.</summary>
+    internal static void ReadPcm16(Stream pcm, Span<float> into)
+    {
+        Span<byte> chunk = stackalloc byte[4096];
+        var done = 0;
+        while (done < into.Length)
+        {
+            var want = Math.Min(chunk.Length, (into.Length - done) * 2);
+            pcm.ReadExactly(chunk[..want]);
+            for (var i = 0; i < want; i += 2)
+                into[done++] = BinaryPrimitives.ReadInt16LittleEndian(chunk[i..]) / (float)short.MaxValue;
+        }
+    }
 
     /// <summary>Seconds.</summary>
     public float Length => (float)SampleFrames / Frequency;

@@ -11,6 +11,8 @@ public sealed class SoftwareMixer
     public const int OutputChannels = 2;
 
     private readonly List<AudioSource> _sources = new();
+    // A copy to walk, as mixing may end a source; kept so a mix makes no garbage.
+    private readonly List<AudioSource> _mixing = new();
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
@@ -29,8 +31,7 @@ public sealed class SoftwareMixer
         var frames = output.Length / OutputChannels;
         if (frames == 0)
             return;
-        foreach (var source in _sources.ToArray())
-            MixSource(source, output, frames);
+        MixAll(output, frames);
         for (var i = 0; i < output.Length; i++)
             output[i] = Math.Clamp(output[i], -1f, 1f);
     }
@@ -40,8 +41,22 @@ public sealed class SoftwareMixer
     {
         if (frames <= 0)
             return;
-        foreach (var source in _sources.ToArray())
-            MixSource(source, Span<float>.Empty, frames);
+        MixAll(Span<float>.Empty, frames);
+    }
+
+    private void MixAll(Span<float> output, int frames)
+    {
+        var copy = _mixing.Count == 0 ? _mixing : new List<AudioSource>();
+        copy.AddRange(_sources);
+        try
+        {
+            foreach (var source in copy)
+                MixSource(source, output, frames);
+        }
+        finally
+        {
+            copy.Clear();
+        }
     }
 
     private static void MixSource(AudioSource source, Span<float> output, int frames)

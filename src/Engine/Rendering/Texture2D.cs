@@ -7,7 +7,8 @@ public enum FilterMode
 }
 
 /// <summary>
-/// An RGBA32 image in memory, row 0 at the top. Renderers upload it and upload again when Version changes.
+/// An RGBA32 image, row 0 at the top. Renderers upload it and upload again when Version changes.
+/// A texture read from a bundle leaves its pixels packed there until something reads or writes them.
 /// </summary>
 public sealed class Texture2D : Asset
 {
@@ -26,6 +27,16 @@ public sealed class Texture2D : Asset
         Pixels = rgba;
     }
 
+    // Pixels still packed in a bundle: opened for each upload, unpacked into memory only when read or written.
+    internal Texture2D(int width, int height, Func<Stream> openPixels, string name) : base(name)
+    {
+        (Width, Height) = CheckSize(width, height);
+        _openPixels = openPixels;
+    }
+
+    private byte[]? _pixels;
+    private Func<Stream>? _openPixels;
+
     private static (int, int) CheckSize(int width, int height) =>
         width > 0 && height > 0 ? (width, height) : throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
 
@@ -33,7 +44,24 @@ public sealed class Texture2D : Asset
     public int Height { get; private set; }
 
     /// <summary>RGBA bytes, row by row from the top.</summary>
-    public byte[] Pixels { get; private set; }
+    public byte[] Pixels
+    {
+        get => _pixels ??= Unpack();
+        private set => _pixels = value;
+    }
+
+    /// <summary>The pixels as a stream of RGBA rows from the top; where they are still packed, they are unpacked
+    /// as the stream is read and not kept.</summary>
+    public Stream OpenPixels() => _pixels == null && _openPixels != null ? _openPixels() : new MemoryStream(Pixels, writable: false);
+
+    private byte[] Unpack()
+    {
+        var pixels = new byte[Width * Height * 4];
+        using (var s = _openPixels!())
+            s.ReadExactly(pixels);
+        _openPixels = null;
+        return pixels;
+    }
 
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 

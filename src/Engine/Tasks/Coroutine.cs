@@ -7,7 +7,21 @@ public sealed class Coroutine : IPendingOperation
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal Behaviour? Owner;
-    internal Func<bool>? Resume;
+    // What the task waits on before its next step, kept in fields: a task that yields every frame makes no
+    // closure each time.
+    internal WaitKind Waiting;
+    internal double Until;
+    internal object? WaitingOn;
+
+    internal enum WaitKind
+    {
+        None,
+        Frame,
+        GameTime,
+        RealTime,
+        Condition,
+        Operation,
+    }
 
     internal Coroutine(Behaviour? owner, IEnumerator routine)
     {

@@ -7,6 +7,7 @@ public sealed class TaskRunner
 {
     private readonly Scene _scene;
     private readonly List<Coroutine> _running = new();
+    private readonly List<Coroutine> _stepping = new();
 
     internal TaskRunner(Scene scene) => _scene = scene;
 
@@ -55,14 +56,38 @@ public sealed class TaskRunner
 
     internal void Step()
     {
-        foreach (var co in _running.ToArray())
+        // A step may start or stop tasks, so the walk is over a copy: the runner's own, unless a step steps again.
+        var copy = _stepping.Count == 0 ? _stepping : new List<Coroutine>();
+        copy.AddRange(_running);
+        try
         {
-            if (co.IsDone)
-                continue;
-            if (co.Resume != null && !co.Resume())
-                continue;
-            StepLogged(co);
+            foreach (var co in copy)
+            {
+                if (co.IsDone)
+                    continue;
+                if (!IsReady(co))
+                    continue;
+                StepLogged(co);
+            }
         }
+        finally
+        {
+            copy.Clear();
+        }
+    }
+
+    private bool IsReady(Coroutine co)
+    {
+        var clock = _scene.Clock;
+        return co.Waiting switch
+        {
+            Coroutine.WaitKind.None => true,
+            Coroutine.WaitKind.Frame => clock.FrameCount > co.Until,
+            Coroutine.WaitKind.GameTime => clock.Time >= co.Until - 1e-9,
+            Coroutine.WaitKind.RealTime => clock.RealtimeSinceStartup >= co.Until - 1e-9,
+            Coroutine.WaitKind.Condition => ((Func<bool>)co.WaitingOn!)(),
+            _ => ((IPendingOperation)co.WaitingOn!).IsDone,
+        };
     }
 
     private void StepLogged(Coroutine co)
@@ -105,41 +130,38 @@ public sealed class TaskRunner
                 co.Stack.Push(nested);
                 continue;
             }
-            co.Resume = MakeResume(current);
+            WaitFor(co, current);
             return;
         }
     }
 
-    private Func<bool> MakeResume(object? wait)
+    private void WaitFor(Coroutine co, object? wait)
     {
         var clock = _scene.Clock;
+        co.WaitingOn = null;
         switch (wait)
         {
-            case null:
-                {
-                    var frame = clock.FrameCount;
-                    return () => clock.FrameCount > frame;
-                }
             case WaitForSeconds w:
-                {
-                    var until = clock.Time + w.Seconds;
-                    return () => clock.Time >= until - 1e-9;
-                }
+                co.Waiting = Coroutine.WaitKind.GameTime;
+                co.Until = clock.Time + w.Seconds;
+                break;
             case WaitForSecondsRealtime r:
-                {
-                    var until = clock.RealtimeSinceStartup + r.Seconds;
-                    return () => clock.RealtimeSinceStartup >= until - 1e-9;
-                }
+                co.Waiting = Coroutine.WaitKind.RealTime;
+                co.Until = clock.RealtimeSinceStartup + r.Seconds;
+                break;
             case WaitUntil u:
-                return u.Condition;
+                co.Waiting = Coroutine.WaitKind.Condition;
+                co.WaitingOn = u.Condition;
+                break;
             case IPendingOperation op:
-                return () => op.IsDone;
+                co.Waiting = Coroutine.WaitKind.Operation;
+                co.WaitingOn = op;
+                break;
             default:
-                {
-                    // Anything else behaves as a one-frame wait.
-                    var frame = clock.FrameCount;
-                    return () => clock.FrameCount > frame;
-                }
+                // null, and anything else, is a one-frame wait.
+                co.Waiting = Coroutine.WaitKind.Frame;
+                co.Until = clock.FrameCount;
+                break;
         }
     }
 

@@ -148,6 +148,21 @@ internal struct BatchBuilder
         return transform.LocalMatrix * _parentToWorld;
     }
 
+    /// <summary>Appends a batch that draws a mesh or particle system; the item of the batch's last collection
+    /// is kept when it is the same, so a still screen makes none each frame.</summary>
+    public void AppendMeshItem(Component source, Matrix4x4 view, Matrix4x4 projection, int sortingOrder, Rect? clip)
+    {
+        var last = _rented < _pool.Count ? _pool[_rented].MeshItem : null;
+        var batch = Rent();
+        batch.MeshItem = last != null && ReferenceEquals(last.Source, source) && last.View == view && last.Projection == projection && last.SortingOrder == sortingOrder
+            ? last
+            : new CanvasMeshItem { Source = source, View = view, Projection = projection, SortingOrder = sortingOrder };
+        batch.Texture = null;
+        batch.Material = null;
+        batch.Clip = ClipDown(clip);
+        _into.Add(batch);
+    }
+
     private CanvasBatch Rent()
     {
         if (_rented == _pool.Count)

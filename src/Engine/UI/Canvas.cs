@@ -292,11 +292,7 @@ public sealed class Canvas : Behaviour, ICanvasSource
             matrices ??= ViewMatrices(screenWidth, screenHeight);
             var order = source is Renderer r ? r.SortingOrder : source.GetComponent<ParticleSystemRenderer>()?.SortingOrder ?? 0;
             sorted |= order != 0;
-            into.Add(new CanvasBatch
-            {
-                MeshItem = new CanvasMeshItem { Source = source, View = matrices.Value.View, Projection = matrices.Value.Projection, SortingOrder = order },
-                Clip = builder.ClipDown(e.State.Clip),
-            });
+            builder.AppendMeshItem(source, matrices.Value.View, matrices.Value.Projection, order, e.State.Clip);
         }
         _entries.Clear();
         if (sorted)

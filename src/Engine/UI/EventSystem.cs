@@ -115,8 +115,10 @@ public sealed class EventSystem : IFrameSystem
                 HandleExitAndEnter(data, over);
         }
 
+        // The pointer's field, not the local: a captured local would cost a closure on every call, idle
+        // frames included.
         if (data.scrollDelta != Vector2.Zero && over != null)
-            ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(data));
+            ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(_pointer));
     }
 
     private void Press(PointerEventData data, GameObject? over, RaycastResult? hit)

@@ -139,6 +139,67 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_texture_goes_up_from_the_bundle_and_its_pixels_are_unpacked_only_when_read()
+    {
+        _canvas.Batches.Add(TestScenes.Quad(TestScenes.Solid(s_green), new Rect(400, 100, 50, 50)));
+        _host.Step();
+        var image = new Texture2D(1024, 1000, "Large") { FilterMode = FilterMode.Point };
+        image.Fill(s_red);
+        for (var y = 500; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+                image.SetPixel32(x, y, s_blue);
+        var writer = new BundleWriter();
+        writer.Add("assets/large.png", BundleAssetKind.Texture, AssetCodec.EncodeTexture(image, Array.Empty<Sprite>()));
+        var path = Path.Combine(_dir, "large.ab");
+        File.WriteAllBytes(path, writer.ToBytes());
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        try
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+
+            var texture = bundle.LoadAsset<Texture2D>("assets/large.png")!;
+            _canvas.Batches.Add(TestScenes.Quad(texture, new Rect(100, 100, 200, 200)));
+            _host.Step();
+
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated < image.Pixels.Length / 8, $"{allocated} bytes allocated loading and uploading {image.Pixels.Length} bytes of pixels");
+            var shot = _host.CaptureScreen();
+            AssertColor((255, 0, 0), Pixel(shot, 100, 101), "the image's top row at the top");
+            AssertColor((0, 0, 255), Pixel(shot, 100, 298), "its bottom row at the bottom");
+            // Reading them unpacks them; written and applied, the texture goes up from memory again.
+            Assert.Equal(s_blue, texture.GetPixel32(3, 999));
+            for (var y = 0; y < 1000; y++)
+                for (var x = 0; x < 16; x++)
+                    texture.SetPixel32(x, y, s_green);
+            texture.Apply();
+            _host.Step();
+            AssertColor((0, 255, 0), Pixel(_host.CaptureScreen(), 100, 200), "the written column");
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void A_still_frame_of_two_cameras_a_lit_mesh_and_a_quad_makes_no_garbage()
+    {
+        var scene = _host.Scene;
+        TestScenes.AddCamera(scene, new Vector3(0, 0, -4));
+        TestScenes.AddCamera(scene, new Vector3(0, 0, -6)).ClearColor = false;
+        TestScenes.AddLightFromTheLeft(scene);
+        TestScenes.AddCube(scene, new Material("Standard") { Color = new Color(0.8f, 0.8f, 0.8f) }, Vector3.Zero, 45, 1.5f);
+        _canvas.Batches.Add(TestScenes.Quad(TestScenes.Solid(s_red), new Rect(40, 40, 160, 160)));
+        _host.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        _host.Step(30);
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes allocated in 30 still frames");
+    }
+
+    [Fact]
     public void A_clip_rectangle_cuts_a_batch()
     {
         var quad = TestScenes.Quad(TestScenes.Solid(s_red), new Rect(100, 100, 200, 200));

@@ -22,6 +22,26 @@ public sealed class AudioSourcePlaybackTests : AudioTestBase
         Assert.Equal(0f, Device.Peak);
     }
 
+    [Fact]
+    public void Mixing_and_skipping_make_no_garbage()
+    {
+        Playing(Tones.Sine(seconds: 1f), "music", loop: true);
+        Playing(Tones.Sine(seconds: 0.5f, hz: 660f), "effect");
+        var mixer = AudioSystem.ActiveMixer!;
+        var block = new float[1024 * SoftwareMixer.OutputChannels];
+        mixer.Render(block);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        for (var i = 0; i < 20; i++)
+        {
+            mixer.Render(block);
+            mixer.Skip(512);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(block, v => v != 0);
+    }
+
     [Theory]
     [InlineData(1f, 1.0)]
     [InlineData(2f, 0.5)]

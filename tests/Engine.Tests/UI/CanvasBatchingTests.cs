@@ -264,4 +264,37 @@ public sealed class CanvasBatchingTests : IDisposable
         Assert.Equal(before + 10, after, 3);
         Assert.True(image.MeshBuildCount >= 3);
     }
+
+    [Fact]
+    public void A_still_canvas_with_meshes_between_its_texts_collects_again_without_garbage()
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            Label(_ui.Root, i);
+            var stone = new GameObject("stone" + i);
+            stone.Transform.SetParent(_ui.Root, false);
+            stone.AddComponent<MeshFilter>().SharedMesh = new Mesh();
+            stone.AddComponent<MeshRenderer>();
+        }
+        var batches = new List<CanvasBatch>();
+        for (var i = 0; i < 3; i++)
+        {
+            batches.Clear();
+            _ui.Canvas.CollectBatches(batches, 720, 1280);
+        }
+        var items = batches.Select(b => b.MeshItem).ToArray();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        for (var i = 0; i < 10; i++)
+        {
+            batches.Clear();
+            _ui.Canvas.CollectBatches(batches, 720, 1280);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(12, batches.Count);
+        Assert.Equal(6, items.Count(m => m != null));
+        Assert.Equal(items, batches.Select(b => b.MeshItem));
+        Assert.True(allocated == 0, $"{allocated} bytes allocated in 10 collections of a still canvas");
+    }
 }

@@ -99,6 +99,30 @@ public sealed class MainDisplayTests : IDisposable
     }
 
     [Fact]
+    public void A_still_main_screen_draws_its_frames_without_garbage()
+    {
+        MainBed.LogIn(DataManager.getInst, coins: 86000, redPacket: 3500);
+        var main = (Game.UI.Main)UIManager.Inst.LoadWindow(WinEnum.Win_Main)!;
+        UIManager.Inst.ShowWindow(WinEnum.Win_Main, true, UILayer.Bottom);
+        MainBed.Shelf(DataManager.getInst, (101, 1), (203, 2), (302, 3), (402, 4), (102, 5), (303, 6));
+        _host.Step(120);
+        Assert.Equal(6, main.ShelfStones.Count);
+        var perFrame = new long[120];
+
+        for (var i = 0; i < perFrame.Length; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _host.Step();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // A hint on the screen refreshes once a second; the other frames make nothing.
+        var allocating = perFrame.Count(b => b > 0);
+        Assert.True(allocating <= perFrame.Length / 60 + 1,
+            $"{allocating} of {perFrame.Length} frames allocated: {string.Join(" ", perFrame.Where(b => b > 0).Take(20))}");
+    }
+
+    [Fact]
     public void The_main_screen_shows_rock_on_the_shelf_with_prices_the_pictures_the_top_bar_and_a_coin_fly_in()
     {
         MainBed.LogIn(DataManager.getInst, coins: 86000, redPacket: 3500);

@@ -18,6 +18,8 @@ public class WebSocketManager : Singleton<WebSocketManager>
     public const string EventName = "OnBinaryRecv";
     public const float KeepAliveSeconds = 10f;
     public const float DispatchSeconds = 0.01f;
+    // Yielded every frame by the dispatch loop; a wait holds no state, so one serves.
+    private static readonly WaitForSecondsRealtime s_dispatchWait = new(DispatchSeconds);
 
     /// <summary>A message larger than this ends the connection with close code 1009.</summary>
     public int MaxFrameBytes { get; set; } = 4 << 20;
@@ -277,7 +279,7 @@ public class WebSocketManager : Singleton<WebSocketManager>
     {
         while (true)
         {
-            yield return new WaitForSecondsRealtime(DispatchSeconds);
+            yield return s_dispatchWait;
             CheckStall();
             if (_webSocket == null)
                 yield break;
