@@ -51,22 +51,23 @@ public sealed class ShippedGame : IDisposable
 
     /// <summary>
     /// One run of the returning player that buys the shelf's first stone and slices it (the run's frames set the
-    /// push's pace), from the same state each time. Also gives about how many of the run's frames the table had,
-    /// and the stone bought ("ID:PREFAB").
+    /// push's pace), from the same state each time. Also gives what the run did by frame: when the table opened,
+    /// the stone bought, the replies and the hand.
     /// </summary>
-    public (double MedianMs, double PeakMb, int TableFrames, string Stone) RunTable(string program, int frames, string? screenshot = null)
+    public (double MedianMs, double PeakMb, TablePlay Play) RunTable(string program, int frames, string? screenshot = null)
     {
         var folder = Returning(program);
         // A run spends coins and blades and leaves a stone bought: each starts from the state the first made.
         StopServer();
         WriteState(Database, _returningState);
         StartServer();
-        var (result, lines) = RunIn(folder, program, frames, null, (game, log) => TableDriver.Play(game, log, frames, screenshot));
-        if (!lines.Any(l => l.Contains(TableDriver.TableOpened, StringComparison.Ordinal)))
-            throw new InvalidOperationException("the stone bought did not open the cutting table:\n" + string.Join('\n', lines.TakeLast(20)));
+        (List<PointerAction> Hand, DateTime? Shot) played = (new(), null);
+        var (result, lines) = RunIn(folder, program, frames, null, (game, log) => played = TableDriver.Play(game, log, frames, screenshot));
+        var play = TablePlay.From(lines, played.Hand, played.Shot, frames, Bought(lines))
+            ?? throw new InvalidOperationException("the stone bought did not open the cutting table:\n" + string.Join('\n', lines.TakeLast(20)));
         if (!lines.Any(l => l.Contains(TableDriver.Incision, StringComparison.Ordinal)))
             Console.Error.WriteLine("table: the push had not reached the cut when the run's frames ran out");
-        return (result.MedianMs, result.PeakMb, TableDriver.FramesAfter(lines, TableDriver.TableOpened), Bought(lines));
+        return (result.MedianMs, result.PeakMb, play);
     }
 
     // "ID:PREFAB" of the stone the buy reply names.
