@@ -72,7 +72,7 @@ public sealed class PlayedTable : IDisposable
         }
         foreach (var step in _play.Hand)
         {
-            if (step.Frame != frame && !(frame == 0 && step.Frame < 0))
+            if (step.Frame != frame)
                 continue;
             _pointer = new Vector2(step.X, _height - step.Y);
             if (step.Pressed is { } pressed)

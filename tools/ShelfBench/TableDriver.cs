@@ -5,14 +5,16 @@ using System.Text;
 namespace ShelfBench;
 
 /// <summary>
-/// A player's hand on the shipped program's window, through xdotool: buys the shelf's first stone, which opens
-/// the cutting table, presses the cut button, then holds the stone and pushes it up through the saw, slowly
-/// enough that the push (sparks while the stone touches the saw) lasts until shortly before the run's frames
-/// run out, so that the table fills most of the run. Places are the 540 x 960 window's, as the windows lay out.
+/// A player's hand on the shipped program's window, through xdotool's library (xdotool finds the window):
+/// buys the shelf's first stone, which opens the cutting table, presses the cut button, then holds the stone
+/// and pushes it up through the saw, slowly enough that the push (sparks while the stone touches the saw)
+/// lasts until shortly before the run's frames run out, so that the table fills most of the run. Places are
+/// the 540 x 960 window's, as the windows lay out.
 /// </summary>
 public static class TableDriver
 {
     public const string TableOpened = "UI:SliceStone";
+    public const string FirstFrame = "first frame after";
     public const string Incision = "S2C_StoneIncisionRsp";
     private const int ShelfX = 112, ShelfY = 430, CutX = 270, CutY = 603, PushX = 270, PushFromY = 800;
     // The stone travels from under the table into the saw's cut in about 370 pixels of drag.
@@ -29,7 +31,7 @@ public static class TableDriver
         var hand = new List<PointerAction>();
         DateTime? shot = null;
         var log = new LogTail(logFile);
-        var started = WaitFor(game, log, "first frame after");
+        var started = WaitFor(game, log, FirstFrame);
         if (started == null)
             return (hand, shot);
         // The program keeps 60 frames a second from its first frame on.
@@ -37,12 +39,13 @@ public static class TableDriver
         if (WaitFor(game, log, "S2C_StonesRsp") == null)
             return (hand, shot);
         var window = WindowOf(game);
+        using var mouse = new XdoHand(window);
         void Click(int x, int y)
         {
-            Xdotool("mousemove", "--window", window, x, y, "click", "1");
-            var at = DateTime.Now;
-            hand.Add(new PointerAction(at, x, y, true));
-            hand.Add(new PointerAction(at, x, y, false));
+            mouse.Move(x, y);
+            hand.Add(new PointerAction(DateTime.Now, x, y, true));
+            mouse.Click();
+            hand.Add(new PointerAction(DateTime.Now, x, y, false));
         }
         // The shelf's stones come in a few frames after the reply: press again until the table opens.
         string? table = null;
@@ -58,7 +61,8 @@ public static class TableDriver
         Thread.Sleep(1500);
         Click(CutX, CutY);
         Thread.Sleep(1400);
-        Xdotool("mousemove", "--window", window, PushX, PushFromY, "mousedown", "1");
+        mouse.Move(PushX, PushFromY);
+        mouse.Down();
         hand.Add(new PointerAction(DateTime.Now, PushX, PushFromY, true));
         var step = (end - DateTime.Now - Parting) / PushPixels;
         if (step < TimeSpan.FromMilliseconds(5))
@@ -71,7 +75,7 @@ public static class TableDriver
             if (due > clock.Elapsed)
                 Thread.Sleep(due - clock.Elapsed);
             y = PushFromY - i;
-            Xdotool("mousemove", "--window", window, PushX, y);
+            mouse.Move(PushX, y);
             hand.Add(new PointerAction(DateTime.Now, PushX, y, null));
             if (i == PushPixels * 4 / 5 && screenshot != null)
             {
@@ -84,18 +88,10 @@ public static class TableDriver
         }
         if (!game.HasExited)
         {
-            Xdotool("mouseup", "1");
+            mouse.Up();
             hand.Add(new PointerAction(DateTime.Now, PushX, y, false));
         }
         return (hand, shot);
-    }
-
-    /// <summary>The run's frames from the first line holding <paramref name="text"/> to the last line, at 60 a second (none when no line holds it).</summary>
-    public static int FramesAfter(string[] lines, string text)
-    {
-        var from = lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-        var last = lines.LastOrDefault(l => l.Length >= 23 && char.IsDigit(l[0]));
-        return from == null || last == null ? 0 : (int)Math.Round((TablePlay.Stamp(last) - TablePlay.Stamp(from)).TotalSeconds * 60);
     }
 
     private static string? WaitFor(Process game, LogTail log, string text, TimeSpan? within = null)

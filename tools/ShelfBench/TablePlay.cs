@@ -8,7 +8,8 @@ namespace ShelfBench;
 /// What one shipped table run did, by frame of the run at 60 frames a second: when the table opened (the
 /// frames before it are start-up, login and the main screen), the replies the game logged and the hand's
 /// moves, presses and releases, so that a capture can play the same run through the engine's input.
-/// Frames are counted from the log's time stamps with the table's opening as the anchor.
+/// Frames are counted from the log's time stamps at the run's own mean rate (its frames from the first frame's
+/// line to its last line), which is a little below 60 a second when frames run long.
 /// </summary>
 public sealed partial class TablePlay
 {
@@ -44,10 +45,16 @@ public sealed partial class TablePlay
         var opened = lines.FirstOrDefault(l => l.Contains(TableDriver.TableOpened, StringComparison.Ordinal));
         if (opened == null)
             return null;
-        var open = Stamp(opened);
-        var tableFrames = TableDriver.FramesAfter(lines, TableDriver.TableOpened);
-        var opens = frames - tableFrames;
-        int FrameOf(DateTime at) => opens + (int)Math.Round((at - open).TotalSeconds * 60);
+        var first = lines.FirstOrDefault(l => l.Contains(TableDriver.FirstFrame, StringComparison.Ordinal));
+        var last = lines.LastOrDefault(l => l.Length >= 23 && char.IsDigit(l[0]));
+        if (first == null || last == null)
+            return null;
+        // Frame 1 ends at the first frame's line, the last frame just before the last line.
+        var (start, end) = (Stamp(first), Stamp(last));
+        var rate = end > start ? (frames - 1) / (end - start).TotalSeconds : 60;
+        int FrameOf(DateTime at) => Math.Clamp(1 + (int)Math.Round((at - start).TotalSeconds * rate), 0, frames);
+        var opens = FrameOf(Stamp(opened));
+        var tableFrames = frames - opens;
         var replies = new List<Reply>();
         foreach (var line in lines)
         {
