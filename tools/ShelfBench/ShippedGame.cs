@@ -123,18 +123,9 @@ public sealed class ShippedGame : IDisposable
         var player = play == null ? Task.CompletedTask : Task.Run(() => play(game, log));
         // The kernel keeps the high-water mark only while the process lives: read it until the end.
         long peak = 0;
+        var status = "/proc/" + game.Id.ToString(CultureInfo.InvariantCulture) + "/status";
         while (!game.WaitForExit(50))
-        {
-            try
-            {
-                game.Refresh();
-                peak = Math.Max(peak, game.PeakWorkingSet64);
-            }
-            catch (InvalidOperationException)
-            {
-                break;
-            }
-        }
+            peak = Math.Max(peak, HighWaterMark(status));
         game.WaitForExit();
         player.GetAwaiter().GetResult();
         var lines = File.ReadAllLines(log);
@@ -145,6 +136,25 @@ public sealed class ShippedGame : IDisposable
         var at = summary.IndexOf(" frames: median ", StringComparison.Ordinal) + " frames: median ".Length;
         var median = double.Parse(summary[at..summary.IndexOf(" ms", at, StringComparison.Ordinal)], CultureInfo.InvariantCulture);
         return ((median, peak / 1048576.0), lines);
+    }
+
+    // VmHWM from the one status file: Process.PeakWorkingSet64 reads every thread's files of the game as well,
+    // twenty times a second on the CPUs the game is timed on.
+    private static long HighWaterMark(string status)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines(status))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        catch (IOException)
+        {
+            // The process has just ended.
+        }
+        return 0;
     }
 
     // The newest account is the one the returning player's first run made: as if it had played the tutorial
@@ -197,6 +207,9 @@ public sealed class ShippedGame : IDisposable
             "--gate-port", "0", "--connect-port", "0", "--http-port", "0", "--tables", Path.Combine(_build, "StreamingAssets", "Android", "Local.db"),
             "--data", Path.Combine(_root, "server") })
             start.ArgumentList.Add(word);
+        // Compiled once, fully: restarted before each table run, the server would otherwise recompile its hot
+        // methods in the background during the timed run, on the same CPUs.
+        start.Environment["DOTNET_TieredCompilation"] = "0";
         _server = Process.Start(start) ?? throw new InvalidOperationException("the local server did not start");
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
