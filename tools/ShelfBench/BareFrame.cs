@@ -26,6 +26,7 @@ public static class BareFrame
         RL.SetShaderValue(shader, Loc("lightDir"), first.LightDirection, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, Loc("lightColor"), first.LightColor, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(shader, Loc("ambient"), first.Ambient, ShaderUniformDataType.Vec4);
+        var light = (first.LightDirection, first.LightColor, first.Ambient);
         var viewDirLoc = Loc("viewDir");
         var glossLoc = Loc("glossiness");
 
@@ -44,7 +45,7 @@ public static class BareFrame
             material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(source.Tint[0], source.Tint[1], source.Tint[2], source.Tint[3]);
             return (Material: material, source.Gloss);
         }).ToArray();
-        var sequence = new List<List<object>>();
+        var sequence = new List<(FrameFile.Frame Frame, List<object> Items)>();
         foreach (var frame in file.Frames)
         {
             var items = new List<object>();
@@ -69,7 +70,7 @@ public static class BareFrame
                         break;
                 }
             }
-            sequence.Add(items);
+            sequence.Add((frame, items));
         }
 
         var times = new List<double>(frames);
@@ -78,11 +79,20 @@ public static class BareFrame
         for (var f = 0; f < warmup + frames; f++)
         {
             clock.Restart();
+            var (frame, items) = sequence[f % sequence.Count];
+            // A screen of another light (the main screen, then the table) lights its meshes with its own.
+            if ((frame.LightDirection, frame.LightColor, frame.Ambient) != light)
+            {
+                light = (frame.LightDirection, frame.LightColor, frame.Ambient);
+                RL.SetShaderValue(shader, Loc("lightDir"), light.LightDirection, ShaderUniformDataType.Vec3);
+                RL.SetShaderValue(shader, Loc("lightColor"), light.LightColor, ShaderUniformDataType.Vec4);
+                RL.SetShaderValue(shader, Loc("ambient"), light.Ambient, ShaderUniformDataType.Vec4);
+            }
             RL.BeginDrawing();
             RL.ClearBackground(Color.Black);
             // The canvas's quads wind both ways; only the meshes cull.
             Rlgl.DisableBackfaceCulling();
-            foreach (var item in sequence[f % sequence.Count])
+            foreach (var item in items)
             {
                 if (item is (uint texture, FrameFile.Triangles tris))
                     DrawTriangles(texture, tris, height);
@@ -95,17 +105,21 @@ public static class BareFrame
             var work = clock.Elapsed.TotalSeconds;
             if (f >= warmup)
                 times.Add(work);
+            // Outside the frame's timed work, as the shipped run's picture is taken from outside the program.
+            if (screenshot != null && f == (file.ShotFrame >= 0 ? Math.Min(file.ShotFrame, warmup + frames - 1) : warmup + frames - 1))
+                Screenshot(screenshot);
             if (paced)
-                Pace.Rest(work);
-        }
-        if (screenshot != null)
-        {
-            // Raylib writes the file by name into the working folder.
-            RL.TakeScreenshot(Path.GetFileName(screenshot));
-            File.Move(Path.GetFileName(screenshot), screenshot, true);
+                Pace.Rest(clock.Elapsed.TotalSeconds);
         }
         RL.CloseWindow();
         return times;
+    }
+
+    private static void Screenshot(string file)
+    {
+        // Raylib writes the file by name into the working folder.
+        RL.TakeScreenshot(Path.GetFileName(file));
+        File.Move(Path.GetFileName(file), file, true);
     }
 
     private static void DrawTriangles(uint texture, FrameFile.Triangles t, int height)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace ShelfBench;
@@ -86,9 +87,9 @@ public sealed class FrameCapture
     }
 
     /// <summary>The captures as a <see cref="FrameFile"/> at <paramref name="path"/>, each texture, mesh and material once.</summary>
-    public static void Save(IReadOnlyList<FrameCapture> captures, int warmup, string path)
+    public static void Save(IReadOnlyList<FrameCapture> captures, int warmup, string path, int shotFrame = -1)
     {
-        var file = new FrameFile { Warmup = warmup };
+        var file = new FrameFile { Warmup = warmup, ShotFrame = shotFrame };
         var textures = new Dictionary<Texture2D, int>();
         var meshes = new Dictionary<Mesh, int>();
         var materials = new Dictionary<Material, int>();
@@ -126,6 +127,27 @@ public sealed class FrameCapture
         }
         static FrameFile.Clip? ClipOf(Rect? clip) => clip is { } c ? new FrameFile.Clip(c.x, c.y, c.width, c.height) : null;
         static byte[] Bytes(Color32[] colors) => colors.SelectMany(c => new[] { c.r, c.g, c.b, c.a }).ToArray();
+        // Triangles drawn alike in another frame (the same texture, clip and vertices) are that frame's.
+        var alike = new Dictionary<(int, FrameFile.Clip?, int), List<FrameFile.Triangles>>();
+        FrameFile.Triangles Shared(FrameFile.Triangles t)
+        {
+            var hash = new HashCode();
+            hash.AddBytes(MemoryMarshal.AsBytes(t.Positions.AsSpan()));
+            hash.AddBytes(t.Colors);
+            hash.AddBytes(MemoryMarshal.AsBytes(t.UV.AsSpan()));
+            var key = (t.Texture, t.Clip, hash.ToHashCode());
+            if (!alike.TryGetValue(key, out var same))
+                alike[key] = same = new List<FrameFile.Triangles>();
+            foreach (var o in same)
+            {
+                if (MemoryMarshal.AsBytes(o.Positions.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(t.Positions.AsSpan()))
+                    && o.Colors.AsSpan().SequenceEqual(t.Colors)
+                    && MemoryMarshal.AsBytes(o.UV.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(t.UV.AsSpan())))
+                    return o;
+            }
+            same.Add(t);
+            return t;
+        }
         foreach (var capture in captures)
         {
             var frame = new FrameFile.Frame(capture.LightDirection, capture.LightColor, capture.Ambient, new List<object>());
@@ -136,7 +158,7 @@ public sealed class FrameCapture
                     case Triangles t:
                         if (t.Shader != null && t.Shader != "UI/Default")
                             Console.Error.WriteLine("bare: a batch with shader " + t.Shader + " is drawn with the plain one");
-                        frame.Items.Add(new FrameFile.Triangles(TextureOf(t.Texture), t.Positions, Bytes(t.Colors), t.UV, ClipOf(t.Clip)));
+                        frame.Items.Add(Shared(new FrameFile.Triangles(TextureOf(t.Texture), t.Positions, Bytes(t.Colors), t.UV, ClipOf(t.Clip))));
                         break;
                     case Particles p:
                         frame.Items.Add(new FrameFile.Particles(TextureOf(p.Texture), p.Positions, Bytes(p.Colors), p.UV, p.View, p.Projection, ClipOf(p.Clip)));

@@ -7,11 +7,12 @@ namespace ShelfBench;
 /// Captured frames as a file a bare program reads without the engine: textures as raw pixels (bottom row
 /// first, as they upload), meshes as the vertices and 16-bit indices each sub-mesh draws, materials, and per
 /// frame its light and its draws in order (canvas triangles, meshes, particle quads). Plain types only, so the
-/// process that replays it loads nothing of the game.
+/// process that replays it loads nothing of the game. A run of canvas triangles that several frames draw alike
+/// is written and read once, so a long capture of a screen that mostly stands still stays small.
 /// </summary>
 public sealed class FrameFile
 {
-    private const string Magic = "TAVIXFRAMES1";
+    private const string Magic = "TAVIXFRAMES2";
 
     public sealed record Texture(int Width, int Height, bool Point, byte[] Pixels);
 
@@ -49,11 +50,15 @@ public sealed class FrameFile
     /// <summary>Frames drawn before the timed ones.</summary>
     public int Warmup { get; set; }
 
+    /// <summary>The frame (counted from the first, warm-up included) a screenshot shows; -1: the last drawn.</summary>
+    public int ShotFrame { get; set; } = -1;
+
     public void Write(string path)
     {
         using var w = new BinaryWriter(File.Create(path));
         w.Write(Magic);
         w.Write(Warmup);
+        w.Write(ShotFrame);
         w.Write(Textures.Count);
         foreach (var t in Textures)
         {
@@ -84,6 +89,19 @@ public sealed class FrameFile
             Array(w, m.Tint);
             w.Write(m.Gloss);
         }
+        // The same triangles object in several frames is one entry of the pool.
+        var pool = new Dictionary<Triangles, int>(ReferenceEqualityComparer.Instance);
+        foreach (var t in Frames.SelectMany(f => f.Items).OfType<Triangles>())
+            pool.TryAdd(t, pool.Count);
+        w.Write(pool.Count);
+        foreach (var t in pool.Keys)
+        {
+            w.Write(t.Texture);
+            Array(w, t.Positions);
+            Array(w, t.Colors);
+            Array(w, t.UV);
+            ClipOf(w, t.Clip);
+        }
         w.Write(Frames.Count);
         foreach (var f in Frames)
         {
@@ -97,11 +115,7 @@ public sealed class FrameFile
                 {
                     case Triangles t:
                         w.Write((byte)0);
-                        w.Write(t.Texture);
-                        Array(w, t.Positions);
-                        Array(w, t.Colors);
-                        Array(w, t.UV);
-                        ClipOf(w, t.Clip);
+                        w.Write(pool[t]);
                         break;
                     case MeshDraw m:
                         w.Write((byte)1);
@@ -134,7 +148,7 @@ public sealed class FrameFile
         using var r = new BinaryReader(File.OpenRead(path));
         if (r.ReadString() != Magic)
             throw new InvalidDataException(path + " is not a frame file");
-        var file = new FrameFile { Warmup = r.ReadInt32() };
+        var file = new FrameFile { Warmup = r.ReadInt32(), ShotFrame = r.ReadInt32() };
         for (var n = r.ReadInt32(); n > 0; n--)
             file.Textures.Add(new Texture(r.ReadInt32(), r.ReadInt32(), r.ReadBoolean(), Array<byte>(r)));
         for (var n = r.ReadInt32(); n > 0; n--)
@@ -146,6 +160,9 @@ public sealed class FrameFile
         }
         for (var n = r.ReadInt32(); n > 0; n--)
             file.Materials.Add(new Material(r.ReadInt32(), Array<byte>(r), r.ReadSingle()));
+        var pool = new Triangles[r.ReadInt32()];
+        for (var i = 0; i < pool.Length; i++)
+            pool[i] = new Triangles(r.ReadInt32(), Array<Vector2>(r), Array<byte>(r), Array<Vector2>(r), ClipOf(r));
         for (var n = r.ReadInt32(); n > 0; n--)
         {
             var frame = new Frame(Value<Vector3>(r), Value<Vector4>(r), Value<Vector4>(r), new List<object>());
@@ -153,7 +170,7 @@ public sealed class FrameFile
             {
                 frame.Items.Add(r.ReadByte() switch
                 {
-                    0 => new Triangles(r.ReadInt32(), Array<Vector2>(r), Array<byte>(r), Array<Vector2>(r), ClipOf(r)),
+                    0 => pool[r.ReadInt32()],
                     1 => new MeshDraw(r.ReadInt32(), Array<int>(r), Value<Matrix4x4>(r), Value<Matrix4x4>(r), Value<Matrix4x4>(r), ClipOf(r)),
                     2 => new Particles(r.ReadInt32(), Array<Vector3>(r), Array<byte>(r), Array<Vector2>(r), Value<Matrix4x4>(r), Value<Matrix4x4>(r), ClipOf(r)),
                     var kind => throw new InvalidDataException("no draw of kind " + kind),

@@ -22,14 +22,19 @@ const string usage = """
                                     gift window, "shelf" a returning player's main screen with six stones (one
                                     device played once to the main screen, its tutorial and gift then marked
                                     done in the server's store), "table" the same player buying a stone and
-                                    pushing it through the saw with the mouse (xdotool) for most of the run;
-                                    the screenshots are the first returning run's (FILE) and the first table
-                                    run's late in the push (FILE.table.png, with ImageMagick's import)
+                                    pushing it through the saw with the mouse (xdotool) for most of the run,
+                                    against that run played again (--play) and replayed; the screenshots are
+                                    the first returning run's (FILE), the first table run's late in the push
+                                    (FILE.table.png, with ImageMagick's import) and its replay's picture of the
+                                    same frame (FILE.table-bare.png)
       ShelfBench engine|bare|gift-engine|gift-bare|table-engine|table-bare [FRAMES] [--screenshot FILE] [--paced]
-                         [--stone ID:PREFAB]
+                         [--stone ID:PREFAB] [--play FILE]
                                     one run; a bare mode captures here and replays in a fresh process; the
-                                    table's stone is 201:1 unless named (the shipped table row names the one
-                                    its last run bought)
+                                    table's stone is 201:1 unless named; table-bare --play plays a shipped
+                                    table run again without a window (the shipped row writes FILE: its main
+                                    screen, then its table, with the replies it logged and the hand's moves
+                                    through the engine's input, frame by frame) and replays those frames once
+                                    (FRAMES: the run's), the screenshot the frame the shipped picture shows
       ShelfBench replay FILE [FRAMES] [--screenshot FILE] [--paced]
                                     draws a frame file a bare mode wrote, loading only Raylib-cs
     "gift" is a new player's first main screen: the tutorial's gift window under its mask. --paced keeps both
@@ -45,7 +50,7 @@ var streaming = Environment.GetEnvironmentVariable("TAVIX_STREAMING")
 
 return BenchArgs.Run(args, usage, a =>
 {
-    a.Allow("--rounds", "--frames", "--screens", "--screenshot", "--paced", "--program", "--stone");
+    a.Allow("--rounds", "--frames", "--screens", "--screenshot", "--paced", "--program", "--stone", "--play");
     var paced = a.Flag("--paced");
     var mode = a.Word(0, "compare");
     // The table's stone: its row and its model, as the shelf that sold it names them.
@@ -82,12 +87,15 @@ return BenchArgs.Run(args, usage, a =>
         {
             // Captured here, drawn by a fresh process that loads only Raylib-cs and the file, so its memory is
             // what a bare program drawing the same screen needs.
-            var frames = a.Word(1, 600);
+            var play = a.Option("--play") is { } played && mode == "table-bare" ? TablePlay.Load(played) : null;
+            var frames = a.Word(1, play?.Frames ?? 600);
             var shot = a.Option("--screenshot");
             var file = Path.Combine(Path.GetTempPath(), $"shelfbench-{Environment.ProcessId}.frames");
             try
             {
-                if (mode == "table-bare")
+                if (play != null)
+                    CapturePlayed(file, play);
+                else if (mode == "table-bare")
                     CaptureTable(file, shot != null, stone);
                 else
                     CaptureScreen(mode == "bare" ? () => new MainScreen(streaming) : () => new GiftScreen(streaming), file);
@@ -264,17 +272,53 @@ void CaptureTable(string file, bool forScreenshot, (int Row, int Prefab) stone)
     FrameCapture.Save(captures, forScreenshot ? 0 : 30, file);
 }
 
+void CapturePlayed(string file, TablePlay play)
+{
+    // The shipped run's frames as the same screens draw them without a window: its main screen, then its table,
+    // frame by frame with its replies and its hand.
+    var captures = new List<FrameCapture>(play.Frames);
+    List<(string Name, int Late)> late;
+    List<TablePlay.Reply> unanswered;
+    using (var host = HeadlessBed())
+    {
+        using var table = new PlayedTable(streaming, play, height);
+        // At the window's pace, so loads that finish on the real clock land in the same frames.
+        var pace = new Stopwatch();
+        for (var f = 0; f < play.Frames; f++)
+        {
+            pace.Restart();
+            table.BeforeFrame(f);
+            host.Step();
+            captures.Add(FrameCapture.Take(host.Scene, width, height));
+            Pace.Rest(pace.Elapsed.TotalSeconds);
+        }
+        late = table.Late;
+        unanswered = table.Unanswered.ToList();
+    }
+    Console.Error.WriteLine(FormattableString.Invariant(
+        $"table-bare: {captures.Count} frames captured ({play.TableOpens} before the table, stone {play.Stone}), up to {captures.Max(c => c.Items.Count)} draws, {captures.Max(c => c.MeshTriangleCount)} mesh triangles"));
+    foreach (var (name, frames) in late)
+        Console.Error.WriteLine(FormattableString.Invariant($"table-bare: {name} came {frames} frames later than in the shipped run (asked for later)"));
+    foreach (var reply in unanswered)
+        Console.Error.WriteLine(FormattableString.Invariant($"table-bare: {reply.Name} (frame {reply.Frame}) never asked for"));
+    FrameCapture.Save(captures, 0, file, play.ShotFrame);
+    Console.Error.WriteLine(FormattableString.Invariant($"table-bare: frame file {new FileInfo(file).Length / 1048576.0:F1} MB"));
+}
+
 // The shipped program's screens against the bare replays of the same frames, all at 60 frames a second,
 // interleaved; the program's figure is the median it logs over its whole run (start-up and login included:
-// it logs no figure per stretch), so the table row spends most of its run on the table.
+// it logs no figure per stretch), so the table row's replay draws as many frames before the table (the main
+// screen) and on it as the shipped run had.
 static void Shipped(string program, string serverDll, string build, int rounds, int frames, string which, string? shot)
 {
     if (which is not ("gift" or "shelf" or "table" or "all"))
         throw new UsageException("no screens " + which);
     using var game = new ShippedGame(serverDll, build);
     var rows = new List<(string Name, string What, string Bare, Func<(double, double, string)> Run)>();
-    // The table's bare replay cuts the stone the last shipped run bought (each buys the first on its shelf).
-    var bought = "201:1";
+    // The table's bare replay plays the last shipped table run again (each buys the first stone on its shelf).
+    TablePlay? played = null;
+    var playFile = Path.Combine(Path.GetTempPath(), $"shelfbench-{Environment.ProcessId}.play.json");
+    string? bareShot = null;
     if (which is "gift" or "all")
         rows.Add(("gift", "new player's gift window", "gift-bare", () =>
         {
@@ -296,10 +340,14 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
         var first = true;
         rows.Add(("table", "returning player's cutting table during the slice", "table-bare", () =>
         {
-            var (median, peak, table, stone) = game.RunTable(program, frames, first && shot != null ? shot + ".table.png" : null);
+            var (median, peak, play) = game.RunTable(program, frames, first && shot != null ? shot + ".table.png" : null);
+            // The replay's picture of the frame the shipped run's picture shows, taken in the next bare run.
+            if (first && shot != null && play.ShotFrame >= 0)
+                bareShot = shot + ".table-bare.png";
             first = false;
-            bought = stone;
-            return (median, peak, FormattableString.Invariant($", about {table} of {frames} frames on the table, stone {stone}"));
+            played = play;
+            play.Save(playFile);
+            return (median, peak, FormattableString.Invariant($", about {play.TableFrames} of {frames} frames on the table, stone {play.Stone}"));
         }));
     }
     var shipped = rows.Select(_ => (Times: new List<double>(), Peaks: new List<double>())).ToList();
@@ -308,10 +356,12 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
     {
         for (var i = 0; i < rows.Count; i++)
         {
-            foreach (var side in (r + i) % 2 == 0 ? new[] { "shipped", "bare" } : new[] { "bare", "shipped" })
+            // The table's replay needs a shipped run to play again: the first goes first.
+            var shippedFirst = (r + i) % 2 == 0 || (rows[i].Name == "table" && played == null);
+            foreach (var side in shippedFirst ? new[] { "shipped", "bare" } : new[] { "bare", "shipped" })
             {
                 var (median, peak, note) = side == "shipped" ? rows[i].Run()
-                    : rows[i].Name == "table" ? Bare(rows[i].Bare, "--stone", bought) : Bare(rows[i].Bare);
+                    : rows[i].Name == "table" ? TableBare() : Bare(rows[i].Bare, "600");
                 var into = side == "shipped" ? shipped[i] : bare[i];
                 into.Times.Add(median);
                 into.Peaks.Add(peak);
@@ -319,9 +369,20 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
             }
         }
     }
-    static (double, double, string) Bare(string mode, params string[] more)
+    (double, double, string) TableBare()
     {
-        var (median, peak) = Child(mode, "600", true, more);
+        var more = new List<string> { "--play", playFile };
+        if (bareShot != null)
+        {
+            more.AddRange(["--screenshot", bareShot]);
+            bareShot = null;
+        }
+        var (median, peak, _) = Bare("table-bare", played!.Frames.ToString(CultureInfo.InvariantCulture), more.ToArray());
+        return (median, peak, FormattableString.Invariant($", the shipped run of stone {played.Stone} played again ({played.TableOpens} frames on the main screen, {played.TableFrames} on the table)"));
+    }
+    static (double, double, string) Bare(string mode, string frames, params string[] more)
+    {
+        var (median, peak) = Child(mode, frames, true, more);
         return (median, peak, more.Length > 0 ? ", " + string.Join(' ', more) : "");
     }
     static double Median(List<double> l) => l.OrderBy(x => x).ElementAt(l.Count / 2);
@@ -333,6 +394,7 @@ static void Shipped(string program, string serverDll, string build, int rounds, 
         Console.WriteLine(FormattableString.Invariant(
             $"shipped program ({program}), {rows[i].What}, median [lowest-highest] of {rounds} rounds: frame work {Spread(shipped[i].Times, "F3")} ms against the bare replay's {Spread(bare[i].Times, "F3")} ms, ratio {Spread(ratio, "F2")}x; peak memory {Spread(shipped[i].Peaks, "F0")} MB against {Spread(bare[i].Peaks, "F0")} MB, ratio {Spread(memory, "F2")}x"));
     }
+    File.Delete(playFile);
 }
 
 static void Compare(string what, string engineMode, string bareMode, int rounds, string frames, bool paced)

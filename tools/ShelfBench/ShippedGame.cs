@@ -51,22 +51,23 @@ public sealed class ShippedGame : IDisposable
 
     /// <summary>
     /// One run of the returning player that buys the shelf's first stone and slices it (the run's frames set the
-    /// push's pace), from the same state each time. Also gives about how many of the run's frames the table had,
-    /// and the stone bought ("ID:PREFAB").
+    /// push's pace), from the same state each time. Also gives what the run did by frame: when the table opened,
+    /// the stone bought, the replies and the hand.
     /// </summary>
-    public (double MedianMs, double PeakMb, int TableFrames, string Stone) RunTable(string program, int frames, string? screenshot = null)
+    public (double MedianMs, double PeakMb, TablePlay Play) RunTable(string program, int frames, string? screenshot = null)
     {
         var folder = Returning(program);
         // A run spends coins and blades and leaves a stone bought: each starts from the state the first made.
         StopServer();
         WriteState(Database, _returningState);
         StartServer();
-        var (result, lines) = RunIn(folder, program, frames, null, (game, log) => TableDriver.Play(game, log, frames, screenshot));
-        if (!lines.Any(l => l.Contains(TableDriver.TableOpened, StringComparison.Ordinal)))
-            throw new InvalidOperationException("the stone bought did not open the cutting table:\n" + string.Join('\n', lines.TakeLast(20)));
+        (List<PointerAction> Hand, DateTime? Shot) played = (new(), null);
+        var (result, lines) = RunIn(folder, program, frames, null, (game, log) => played = TableDriver.Play(game, log, frames, screenshot));
+        var play = TablePlay.From(lines, played.Hand, played.Shot, frames, Bought(lines))
+            ?? throw new InvalidOperationException("the stone bought did not open the cutting table:\n" + string.Join('\n', lines.TakeLast(20)));
         if (!lines.Any(l => l.Contains(TableDriver.Incision, StringComparison.Ordinal)))
             Console.Error.WriteLine("table: the push had not reached the cut when the run's frames ran out");
-        return (result.MedianMs, result.PeakMb, TableDriver.FramesAfter(lines, TableDriver.TableOpened), Bought(lines));
+        return (result.MedianMs, result.PeakMb, play);
     }
 
     // "ID:PREFAB" of the stone the buy reply names.
@@ -122,18 +123,9 @@ public sealed class ShippedGame : IDisposable
         var player = play == null ? Task.CompletedTask : Task.Run(() => play(game, log));
         // The kernel keeps the high-water mark only while the process lives: read it until the end.
         long peak = 0;
+        var status = "/proc/" + game.Id.ToString(CultureInfo.InvariantCulture) + "/status";
         while (!game.WaitForExit(50))
-        {
-            try
-            {
-                game.Refresh();
-                peak = Math.Max(peak, game.PeakWorkingSet64);
-            }
-            catch (InvalidOperationException)
-            {
-                break;
-            }
-        }
+            peak = Math.Max(peak, HighWaterMark(status));
         game.WaitForExit();
         player.GetAwaiter().GetResult();
         var lines = File.ReadAllLines(log);
@@ -144,6 +136,25 @@ public sealed class ShippedGame : IDisposable
         var at = summary.IndexOf(" frames: median ", StringComparison.Ordinal) + " frames: median ".Length;
         var median = double.Parse(summary[at..summary.IndexOf(" ms", at, StringComparison.Ordinal)], CultureInfo.InvariantCulture);
         return ((median, peak / 1048576.0), lines);
+    }
+
+    // VmHWM from the one status file: Process.PeakWorkingSet64 reads every thread's files of the game as well,
+    // twenty times a second on the CPUs the game is timed on.
+    private static long HighWaterMark(string status)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines(status))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line["VmHWM:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+        catch (IOException)
+        {
+            // The process has just ended.
+        }
+        return 0;
     }
 
     // The newest account is the one the returning player's first run made: as if it had played the tutorial
@@ -196,6 +207,9 @@ public sealed class ShippedGame : IDisposable
             "--gate-port", "0", "--connect-port", "0", "--http-port", "0", "--tables", Path.Combine(_build, "StreamingAssets", "Android", "Local.db"),
             "--data", Path.Combine(_root, "server") })
             start.ArgumentList.Add(word);
+        // Compiled once, fully: restarted before each table run, the server would otherwise recompile its hot
+        // methods in the background during the timed run, on the same CPUs.
+        start.Environment["DOTNET_TieredCompilation"] = "0";
         _server = Process.Start(start) ?? throw new InvalidOperationException("the local server did not start");
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();

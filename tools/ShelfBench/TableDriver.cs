@@ -5,78 +5,94 @@ using System.Text;
 namespace ShelfBench;
 
 /// <summary>
-/// A player's hand on the shipped program's window, through xdotool: buys the shelf's first stone, which opens
-/// the cutting table, presses the cut button, then holds the stone and pushes it up through the saw, slowly
-/// enough that the push (sparks while the stone touches the saw) lasts until shortly before the run's frames
-/// run out, so that the table fills most of the run. Places are the 540 x 960 window's, as the windows lay out.
+/// A player's hand on the shipped program's window, through xdotool's library (xdotool finds the window):
+/// buys the shelf's first stone, which opens the cutting table, presses the cut button, then holds the stone
+/// and pushes it up through the saw, slowly enough that the push (sparks while the stone touches the saw)
+/// lasts until shortly before the run's frames run out, so that the table fills most of the run. Places are
+/// the 540 x 960 window's, as the windows lay out.
 /// </summary>
 public static class TableDriver
 {
     public const string TableOpened = "UI:SliceStone";
+    public const string FirstFrame = "first frame after";
     public const string Incision = "S2C_StoneIncisionRsp";
     private const int ShelfX = 112, ShelfY = 430, CutX = 270, CutY = 603, PushX = 270, PushFromY = 800;
     // The stone travels from under the table into the saw's cut in about 370 pixels of drag.
     private const int PushPixels = 380;
     private static readonly TimeSpan Parting = TimeSpan.FromSeconds(2.2);
 
-    /// <summary>Plays one slice on <paramref name="game"/>'s window; ends when the slice is cut or the game has exited.</summary>
+    /// <summary>
+    /// Plays one slice on <paramref name="game"/>'s window; ends when the slice is cut or the game has exited.
+    /// Gives what the hand did, as it was done, and when the picture was taken (none: no picture).
+    /// </summary>
     /// <param name="screenshot">A picture of the window late in the push, sparks flying, when ImageMagick's import is there.</param>
-    public static void Play(Process game, string logFile, int frames, string? screenshot)
+    public static (List<PointerAction> Hand, DateTime? Shot) Play(Process game, string logFile, int frames, string? screenshot)
     {
+        var hand = new List<PointerAction>();
+        DateTime? shot = null;
         var log = new LogTail(logFile);
-        var started = WaitFor(game, log, "first frame after");
+        var started = WaitFor(game, log, FirstFrame);
         if (started == null)
-            return;
+            return (hand, shot);
         // The program keeps 60 frames a second from its first frame on.
-        var end = Stamp(started) + TimeSpan.FromSeconds(frames / 60.0);
+        var end = TablePlay.Stamp(started) + TimeSpan.FromSeconds(frames / 60.0);
         if (WaitFor(game, log, "S2C_StonesRsp") == null)
-            return;
+            return (hand, shot);
         var window = WindowOf(game);
+        using var mouse = new XdoHand(window);
+        void Click(int x, int y)
+        {
+            mouse.Move(x, y);
+            hand.Add(new PointerAction(DateTime.Now, x, y, true));
+            mouse.Click();
+            hand.Add(new PointerAction(DateTime.Now, x, y, false));
+        }
         // The shelf's stones come in a few frames after the reply: press again until the table opens.
         string? table = null;
         for (var tries = 0; tries < 10 && table == null && !game.HasExited; tries++)
         {
             Thread.Sleep(400);
-            Xdotool("mousemove", "--window", window, ShelfX, ShelfY, "click", "1");
+            Click(ShelfX, ShelfY);
             table = WaitFor(game, log, TableOpened, TimeSpan.FromMilliseconds(600));
         }
         if (table == null)
-            return;
+            return (hand, shot);
         // The stone comes onto the table, then the cut button sinks it and raises the saw.
         Thread.Sleep(1500);
-        Xdotool("mousemove", "--window", window, CutX, CutY, "click", "1");
+        Click(CutX, CutY);
         Thread.Sleep(1400);
-        Xdotool("mousemove", "--window", window, PushX, PushFromY, "mousedown", "1");
+        mouse.Move(PushX, PushFromY);
+        mouse.Down();
+        hand.Add(new PointerAction(DateTime.Now, PushX, PushFromY, true));
         var step = (end - DateTime.Now - Parting) / PushPixels;
         if (step < TimeSpan.FromMilliseconds(5))
             step = TimeSpan.FromMilliseconds(5);
         var clock = Stopwatch.StartNew();
+        var y = PushFromY;
         for (var i = 1; i <= PushPixels && !game.HasExited; i++)
         {
             var due = step * i;
             if (due > clock.Elapsed)
                 Thread.Sleep(due - clock.Elapsed);
-            Xdotool("mousemove", "--window", window, PushX, PushFromY - i);
+            y = PushFromY - i;
+            mouse.Move(PushX, y);
+            hand.Add(new PointerAction(DateTime.Now, PushX, y, null));
             if (i == PushPixels * 4 / 5 && screenshot != null)
-                Picture(window, screenshot);
+            {
+                shot = DateTime.Now;
+                if (!Picture(window, screenshot))
+                    shot = null;
+            }
             if (i % 8 == 0 && log.Find(Incision) != null)
                 break;
         }
         if (!game.HasExited)
-            Xdotool("mouseup", "1");
+        {
+            mouse.Up();
+            hand.Add(new PointerAction(DateTime.Now, PushX, y, false));
+        }
+        return (hand, shot);
     }
-
-    /// <summary>The run's frames from the first line holding <paramref name="text"/> to the last line, at 60 a second (none when no line holds it).</summary>
-    public static int FramesAfter(string[] lines, string text)
-    {
-        var from = lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-        var last = lines.LastOrDefault(l => l.Length >= 23 && char.IsDigit(l[0]));
-        return from == null || last == null ? 0 : (int)Math.Round((Stamp(last) - Stamp(from)).TotalSeconds * 60);
-    }
-
-    // The log's lines begin with the local time to the millisecond.
-    private static DateTime Stamp(string line) =>
-        DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal);
 
     private static string? WaitFor(Process game, LogTail log, string text, TimeSpan? within = null)
     {
@@ -153,16 +169,18 @@ public static class TableDriver
         throw new InvalidOperationException("the game's window was not found (xdotool search --pid " + game.Id + ")");
     }
 
-    private static void Picture(string window, string file)
+    private static bool Picture(string window, string file)
     {
         try
         {
             using var import = Process.Start(new ProcessStartInfo("import", ["-window", window, Path.GetFullPath(file)]) { UseShellExecute = false })!;
             import.WaitForExit();
+            return import.ExitCode == 0;
         }
         catch (System.ComponentModel.Win32Exception)
         {
             Console.Error.WriteLine("table: no picture (ImageMagick's import is not installed)");
+            return false;
         }
     }
 
