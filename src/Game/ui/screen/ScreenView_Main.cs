@@ -16,6 +16,8 @@ public class ScreenView_Main : IScreenView
         UIHooks.GuideInit?.Invoke(0);
         UIManager.Inst.ShowWindow(WinEnum.Win_Main, true, UILayer.Bottom);
         EngineLog.Log("进入 Main");
+        // The start (update, module, login) is behind the player now.
+        MemoryRelease.AfterLoading();
     }
 
     /// <summary>The login window and the toasts stay.</summary>
