@@ -42,7 +42,7 @@ public sealed class AudioClip : Asset
         return samples;
     }
 
-    /// <summary>Fills the samples from 16-bit little-endian PCM, as much as the stream holds.</summary>
+    /// <summary>Fills the samples from 16-bit little-endian PCM; a stream that ends early throws.</summary>
     internal static void ReadPcm16(Stream pcm, Span<float> into)
     {
         Span<byte> chunk = stackalloc byte[4096];

@@ -1,5 +1,4 @@
 using System.Runtime;
-using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -19,7 +18,7 @@ public static class MemoryRelease
         {
             try
             {
-                _ = malloc_trim(0);
+                _ = LibC.MallocTrim(0);
             }
             catch (EntryPointNotFoundException)
             {
@@ -30,7 +29,4 @@ public static class MemoryRelease
             }
         }
     }
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int malloc_trim(nuint pad);
 }

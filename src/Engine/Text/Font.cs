@@ -116,6 +116,9 @@ public class Font : Asset
     /// </summary>
     internal static void LetGoOfReadPages()
     {
+        // Most frames read no glyph: a font noted while this is read goes at the next frame's end.
+        if (s_readThisFrame.Count == 0)
+            return;
         lock (s_readLock)
         {
             foreach (var font in s_readThisFrame)
@@ -130,13 +133,8 @@ public class Font : Asset
         if (_view == null || !OperatingSystem.IsLinux())
             return;
         var start = _mapped & ~(nint)(Environment.SystemPageSize - 1);
-        _ = madvise(start, (nuint)(_mapped + _mappedLength - start), MadviseDontNeed);
+        _ = LibC.Madvise(start, (nuint)(_mapped + _mappedLength - start), LibC.MadviseDontNeed);
     }
-
-    private const int MadviseDontNeed = 4;
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int madvise(nint address, nuint length, int advice);
 
     private void Unmap()
     {

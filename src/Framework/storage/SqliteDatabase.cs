@@ -9,9 +9,10 @@ namespace Framework;
 /// </summary>
 public sealed class SqliteDatabase : IDisposable
 {
-    private static readonly object s_init = new();
-    private static bool s_ready;
     private sqlite3? _db;
+
+    // The native library is set up once, before the first database of the process.
+    static SqliteDatabase() => Batteries_V2.Init();
 
     private SqliteDatabase(sqlite3 db) => _db = db;
 
@@ -21,7 +22,6 @@ public sealed class SqliteDatabase : IDisposable
     /// <summary>Opens a file (":memory:" for a private in-memory database); throws <see cref="SqliteError"/> when SQLite cannot.</summary>
     public static SqliteDatabase Open(string path, DatabaseMode mode)
     {
-        EnsureLibrary();
         // No URI names: a path is a path, so no part of it can turn into open parameters.
         var flags = (mode == DatabaseMode.ReadOnly ? raw.SQLITE_OPEN_READONLY : raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE);
         var rc = raw.sqlite3_open_v2(path, out var db, flags, null);
@@ -90,16 +90,5 @@ public sealed class SqliteDatabase : IDisposable
             return;
         var message = detail ?? raw.sqlite3_errmsg(Handle).utf8_to_string();
         throw new SqliteError("SQLite Error " + (rc & 0xff) + ": '" + message + "'", rc & 0xff);
-    }
-
-    private static void EnsureLibrary()
-    {
-        lock (s_init)
-        {
-            if (s_ready)
-                return;
-            Batteries_V2.Init();
-            s_ready = true;
-        }
     }
 }

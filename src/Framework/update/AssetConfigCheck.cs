@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Framework;
 
 /// <summary>
@@ -7,7 +9,12 @@ namespace Framework;
 public static class AssetConfigCheck
 {
     /// <summary>Exactly 40 lower-case hex digits.</summary>
-    public static bool IsHashName(string? name) => name is { Length: 40 } && name.AsSpan().IndexOfAnyExcept("0123456789abcdef") < 0;
+    public static bool IsHashName(string? name) => name is { Length: 40 } && IsLowerHex(name);
+
+    /// <summary>Only the digits and a to f.</summary>
+    internal static bool IsLowerHex(ReadOnlySpan<char> text) => text.IndexOfAnyExcept(s_lowerHex) < 0;
+
+    private static readonly SearchValues<char> s_lowerHex = SearchValues.Create("0123456789abcdef");
 
     /// <summary>None when the list is safe to act on, otherwise why not.</summary>
     public static string? Problem(AssetConfig list, string localPlatformFolder)

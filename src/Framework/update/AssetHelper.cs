@@ -94,7 +94,7 @@ public static class AssetHelper
     {
         const int hex = 8;
         var dash = name.Length - hex - 1;
-        if (dash < 1 || name[dash] != '-' || name.AsSpan(dash + 1).IndexOfAnyExcept("0123456789abcdef") >= 0)
+        if (dash < 1 || name[dash] != '-' || !AssetConfigCheck.IsLowerHex(name.AsSpan(dash + 1)))
             return null;
         var digits = dash;
         while (digits > 0 && char.IsDigit(name[digits - 1]))
